@@ -1,0 +1,2 @@
+namespace Trellis.Bench;
+public static class Program { public static int Main(string[] args) { return 0; } }

@@ -1,0 +1,2 @@
+namespace Trellis.Desktop;
+public static class DesktopInfo { public const string Name = "Trellis.Desktop"; }
