@@ -1,0 +1,70 @@
+namespace Trellis.Engine;
+
+public enum LogLevel { Info, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text)
+{
+    public override string ToString() => (Level == LogLevel.Error ? "E " : "I ") + Text;
+}
+
+public interface ILogSink
+{
+    void Write(in LogLine line);
+}
+
+/// <summary>
+/// The engine's log. Lines go to every registered sink; tests capture the lines written on their
+/// own thread, exactly, with <see cref="Capture"/>.
+/// </summary>
+public static class Log
+{
+    static readonly List<ILogSink> sinks = new();
+    static readonly object gate = new();
+    [ThreadStatic] static List<LogCapture>? captures;
+
+    /// <summary>Lowest level that reaches the sinks (captures see every line).</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text);
+        if (captures != null)
+            foreach (var c in captures) c.Add(line);
+        if (level < MinimumLevel) return;
+        lock (gate)
+            foreach (var s in sinks) s.Write(line);
+    }
+
+    /// <summary>Starts capturing this thread's lines until the capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture();
+        (captures ??= new()).Add(c);
+        return c;
+    }
+
+    internal static void EndCapture(LogCapture c) => captures?.Remove(c);
+}
+
+public sealed class LogCapture : IDisposable
+{
+    readonly List<LogLine> lines = new();
+    public IReadOnlyList<LogLine> Lines => lines;
+    public IEnumerable<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public IEnumerable<string> Infos => lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
+    internal void Add(in LogLine l) => lines.Add(l);
+    public void Clear() => lines.Clear();
+    public void Dispose() => Log.EndCapture(this);
+}
+
+/// <summary>Writes lines to a text writer (stderr for the game).</summary>
+public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
+{
+    public void Write(in LogLine line) => writer.WriteLine(line.ToString());
+}
