@@ -1,2 +1,0 @@
-namespace Trellis.Game;
-public static class GameInfo { public const string Name = "Trellis.Game"; }

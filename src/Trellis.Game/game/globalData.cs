@@ -1,0 +1,12 @@
+namespace Trellis.Game;
+
+/// <summary>Settings several parts of the game read.</summary>
+public static class globalData
+{
+    /// <summary>Language code of all texts and level files; chosen at start-up.</summary>
+    public static string lang = "zh";
+    /// <summary>Side of the board in scene units, whatever the grid size.</summary>
+    public static int mapMaxHeight = 5;
+    /// <summary>Highest level the player can reach.</summary>
+    public static int maxMission = 150;
+}
