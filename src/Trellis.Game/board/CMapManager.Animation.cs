@@ -1,0 +1,196 @@
+using System.Collections;
+using System.Numerics;
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+// The garden grows: the floor wave, grass on joined paths, the completion test and the finishing animation.
+public sealed partial class CMapManager
+{
+    static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    GridDataOne[] SortedCells()
+    {
+        var cary = gridDict?.Values.ToArray() ?? Array.Empty<GridDataOne>();
+        Array.Sort(cary, GridDataOneSort.Instance);
+        return cary;
+    }
+
+    /// <summary>The floor tiles rise one after another from the centre outwards.</summary>
+    public IEnumerator playAnimator()
+    {
+        var cary = SortedCells();
+        lInfo?.planeAnimator?.SetInteger("aniScale", 1);
+        int i = 0;
+        int loop = cary.Length;
+        int nums = (int)Lerp(2, 8, ((xml?.gridMax ?? 5) - 5) * 0.25f);
+        yield return null;
+        while (i < loop)
+        {
+            for (int k = 0; k < nums && i < loop; k++)
+            {
+                var c = cary[i];
+                c.planeAnimator?.SetInteger("hit", 1);
+                if (c.planeParent != null)
+                {
+                    var p = c.planeParent.transform.localPosition;
+                    c.planeParent.transform.localPosition = new Vector3(p.X, 0, p.Z);
+                }
+                i++;
+            }
+            if (i >= loop) yield break;
+            yield return null;
+        }
+    }
+
+    public void playPlane() => StartTask(playAnimator());
+
+    /// <summary>Grows grass on every cell of the group's path that has none.</summary>
+    public void grassShow(GridDataPlaced group)
+    {
+        var s = gridScaleSize;
+        var g = group.grouptype;
+        foreach (var no in group.childs)
+        {
+            var c = Cell(no);
+            if (c == null || c.infoGrass != null) continue;
+            if (!grassPerfab.TryGetValue(Rand.Range(g * grassType, g * grassType + grassType), out var template)) continue;
+            var piece = Take(template);
+            var info = piece.AddComponent<GridInfo>();
+            info.ResGID = ResId(template);
+            var a = Rand.Range(-0.4f, 0.4f);
+            var b = Rand.Range(-0.4f, 0.4f);
+            Place(piece.transform, lInfo?.grassChildTfm, true, new Vector3(c.pos.x + 0.5f + a, 0, c.pos.y + 0.5f + b) * s, new Vector3(s, 1, s));
+            c.infoGrass = info;
+        }
+    }
+
+    /// <summary>Removes the grass from every cell of the group's path.</summary>
+    public void grassHide(GridDataPlaced group)
+    {
+        foreach (var no in group.childs)
+        {
+            var c = Cell(no);
+            if (c?.infoGrass == null) continue;
+            c.infoGrass.destory();
+            c.infoGrass = null;
+        }
+    }
+
+    /// <summary>The board is solved when the paths hold as many cells as the level lists.</summary>
+    public bool checkGameFinish()
+    {
+        if (xml == null) return false;
+        int sum = 0;
+        foreach (var g in gridGroups) sum += g.childs.Count;
+        return sum == xml.gridCount;
+    }
+
+    public void Finish() => StartTask(playFinishAnimator());
+
+    static Animator? WakeController(SceneObject piece)
+    {
+        var anim = piece.GetComponentInChildren<Animator>(true);
+        if (anim != null && !anim.enabled) anim.enabled = true;
+        return anim;
+    }
+
+    /// <summary>Three sweeps of tufts, then three flowers a cell, then five seconds, then the next level.</summary>
+    public IEnumerator playFinishAnimator()
+    {
+        var cells = gridDict?.Values.ToArray() ?? Array.Empty<GridDataOne>();
+        var grassList = new List<GridDataOne>(cells.Length * grassEndNum);
+        for (int r = 0; r < grassEndNum; r++)
+        {
+            var sweep = (GridDataOne[])cells.Clone();
+            GridDataOneSortGrass.Shuffle(sweep);
+            grassList.AddRange(sweep);
+        }
+        int loop = grassList.Count;
+        float grasssize = 1f / 3f;
+        float grasssizehalf = 1f / 12f;
+        int nums = 0;
+        var s = gridScaleSize;
+        var sizeGrid = new Vector3(s, 1, s) * 2;
+        float btime = Time.time + 0.5f;
+        int i = 0;
+        yield return null;
+
+        var endKeys = grassEndPerfab.Keys.ToArray();
+        while (true)
+        {
+            if (Time.time > btime) nums += 2;
+            for (int k = 0; k < nums && i < loop; k++)
+            {
+                var c = grassList[i];
+                int p = cells.Length == 0 ? 0 : i / cells.Length;
+                if (endKeys.Length > 0)
+                {
+                    var template = grassEndPerfab[endKeys[Rand.Range(0, endKeys.Length)]];
+                    var piece = Take(template);
+                    var info = piece.AddComponent<GridInfo>();
+                    info.ResGID = ResId(template);
+                    var anim = WakeController(piece);
+                    if (lInfo?.grassChildTfm != null) piece.transform.SetParent(lInfo.grassChildTfm, true);
+                    piece.transform.localRotation = MathUtil.FromEuler(0, Rand.Range(-180f, 180f), 0);
+                    piece.transform.localScale = sizeGrid;
+                    var x = c.pos.x + grasssize * (p + 1) - grasssize * 0.5f + Rand.Range(-grasssizehalf, grasssizehalf);
+                    var z = c.pos.y + 0.5f + Rand.Range(-0.5f, 0.5f);
+                    piece.transform.localPosition = new Vector3(x, 0, z) * s;
+                    grassEndInfo.Add(info);
+                    anim?.SetInteger("show", 1);
+                }
+                i++;
+            }
+            if (i < loop) { yield return null; continue; }
+            break;
+        }
+
+        var cary = SortedCells();
+        i = 0;
+        loop = cary.Length * flowerEndNum;
+        nums = (int)Lerp(2, 4, ((xml?.gridMax ?? 5) - 5) * 0.25f) * 3;
+        yield return null;
+
+        var flowerKeys = flowerPerfab.Keys.ToArray();
+        while (i < loop)
+        {
+            for (int k = 0; k < nums && i < loop; k++)
+            {
+                var c = cary[i / 3];
+                if (flowerKeys.Length > 0)
+                {
+                    var template = flowerPerfab[flowerKeys[Rand.Range(0, flowerKeys.Length)]];
+                    var piece = Take(template);
+                    var info = piece.AddComponent<GridInfo>();
+                    info.ResGID = ResId(template);
+                    var anim = WakeController(piece);
+                    if (lInfo?.grassChildTfm != null) piece.transform.SetParent(lInfo.grassChildTfm, true);
+                    piece.transform.localRotation = MathUtil.FromEuler(0, Rand.Range(-180f, 180f), 0);
+                    var pos = new Vector3(c.pos.x + 0.4f + Rand.Range(-0.4f, 0.4f), 0, c.pos.y + 0.4f + Rand.Range(-0.4f, 0.4f)) * s;
+                    piece.transform.localPosition = pos;
+                    float f = i % 3 != 0 ? 1f : Lerp(3, 1, (float)i / loop);
+                    piece.transform.localScale = Vector3.One * (1 + Rand.Range(0f, 1f)) * f * s;
+                    grassEndInfo.Add(info);
+                    if (f > 1 && otherPerfab.TryGetValue(6, out var burstT))
+                    {
+                        var burst = Take(burstT);
+                        var auto = burst.AddComponent<EffectAutoDestroy>();
+                        auto.ResGID = ResId(burstT);
+                        auto.PutInPools = true;
+                        if (lInfo?.grassChildTfm != null) burst.transform.SetParent(lInfo.grassChildTfm, true);
+                        burst.transform.localScale = Vector3.One * f;
+                        burst.transform.localPosition = pos;
+                    }
+                    anim?.SetInteger("show", 1);
+                }
+                i++;
+            }
+            if (i < loop) yield return null;
+        }
+        yield return new WaitSeconds(5f);
+
+        hero?.LvUp();
+        CGameMain.inst?.NextMission();
+    }
+}

@@ -1,0 +1,66 @@
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+// Piece loading: six bundles of templates, each filed under small integer keys in listing order.
+public sealed partial class CMapManager
+{
+    /// <summary>Starts the board manager for a player entity and queues its piece bundles.</summary>
+    public void InitMapManager(NetLiving _hero)
+    {
+        hero = _hero;
+        _instance = this;
+        myCamera = gameRoot.inst?.mainCamera;
+        lInfo = scene?.FindObjectOfType<LevelInfo>();
+        if (lInfo == null) Log.Error("The scene has no LevelInfo: the board has nowhere to stand");
+        itemContainer = gameRoot.inst?.itemContainer?.transform;
+        QueueBundles();
+    }
+
+    void QueueBundles()
+    {
+        mapInited = false;
+        initNumber = 6;
+        initNumberMax = 6;
+        gridPerfab = new(); WWWRoot.inst!.Load("items/item.mo", LoadItem, 0);
+        gridZeroPerfab = new(); WWWRoot.inst.Load("items/item_b.mo", LoadItemB, 0);
+        otherPerfab = new(); WWWRoot.inst.Load("items/comm.mo", LoadComm, 0);
+        grassPerfab = new(); WWWRoot.inst.Load("items/grass.mo", LoadGrass, 0);
+        grassEndPerfab = new(); WWWRoot.inst.Load("items/grass_end.mo", LoadGrassEnd, 0);
+        flowerPerfab = new(); WWWRoot.inst.Load("items/flower.mo", LoadFlower, 0);
+    }
+
+    void LoadItem(WebRequest? request, object? parm) => FileTemplates(request, gridPerfab);
+    void LoadItemB(WebRequest? request, object? parm) => FileTemplates(request, gridZeroPerfab);
+    void LoadComm(WebRequest? request, object? parm) => FileTemplates(request, otherPerfab);
+    void LoadGrass(WebRequest? request, object? parm) => FileTemplates(request, grassPerfab);
+    void LoadGrassEnd(WebRequest? request, object? parm) => FileTemplates(request, grassEndPerfab);
+    void LoadFlower(WebRequest? request, object? parm) => FileTemplates(request, flowerPerfab);
+
+    void FileTemplates(WebRequest? request, Dictionary<int, SceneObject> dict)
+    {
+        initNumber--;
+        if (request == null || !string.IsNullOrEmpty(request.error) || request.bundle == null)
+        {
+            var what = request == null ? "no request" : request.error ?? "no bundle";
+            Log.Error($"Board pieces failed to load from {request?.url}: {what}");
+            StartupError.Show($"The garden pieces could not be loaded ({request?.url}). Please reinstall the game.");
+            return;
+        }
+        var bundle = request.bundle;
+        var names = bundle.GetAllAssetNames();
+        for (int k = 0; k < names.Length; k++)
+            if (bundle.LoadAsset(names[k]) is SceneObject template) dict[k] = template;
+        initFinish();
+    }
+
+    void initFinish()
+    {
+        UIMain.inst?.uiLoading?.SetSlider((float)(initNumberMax - initNumber) / initNumberMax);
+        if (initNumber <= 0)
+        {
+            mapInited = true;
+            CGameMain.inst?.NextMission();
+        }
+    }
+}

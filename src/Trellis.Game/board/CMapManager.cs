@@ -1,0 +1,237 @@
+using System.Numerics;
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>
+/// The puzzle board: one record per cell and per colour group, the pieces that show them, the
+/// rules of drawing paths, the board's animations and the hint.
+/// </summary>
+public sealed partial class CMapManager : Component
+{
+    static CMapManager? _instance;
+    public static CMapManager? inst => _instance;
+
+    public NetLiving? hero;
+    public LevelInfo? lInfo;
+    public Transform? itemContainer;
+    public Dictionary<int, SceneObject> gridPerfab = new();
+    public Dictionary<int, SceneObject> gridZeroPerfab = new();
+    public Dictionary<int, SceneObject> grassPerfab = new();
+    public const int grassType = 5;
+    public Dictionary<int, SceneObject> grassEndPerfab = new();
+    public Dictionary<int, SceneObject> flowerPerfab = new();
+    public Dictionary<int, SceneObject> otherPerfab = new();
+    public List<GridDataPlaced> gridGroups = new();
+    public Dictionary<int, GridDataOne>? gridDict;
+    public List<int> breakGroups = new();
+    public List<GridInfo> grassEndInfo = new();
+    public const int grassEndNum = 3;
+    public const int flowerEndNum = 3;
+    public Camera? myCamera;
+    public bool isDown;
+    public GridDataOne? gridAnchor;
+    public GridDataOne? gridAnchorEnd;
+    public SceneObject? nowStartEffect;
+    public int nowIdx;
+    public levelXML? xml;
+    public float gridScaleSize;
+    public int initNumber;
+    public int initNumberMax;
+    public bool mapInited;
+    public Vector3 lV3;
+    public Ray ray;
+    public RaycastHit hit;
+    public int hintStat;
+    public GridDataPlaced? hitGroup;
+    public int hintNow;
+    public float waitHinttime;
+    public int[]? grassRand;
+
+    protected override void OnFrame()
+    {
+        if (hero == null) return;
+        checkInput();
+        checkHint();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Builds level <paramref name="idx"/> of the level table on the board.</summary>
+    public void LoadLevel(int idx)
+    {
+        if (!mapInited)
+        {
+            Log.Error("资源文件还没有加载完毕:" + idx);
+            return;
+        }
+        var table = XMLRoot.inst?.levelXMLDict;
+        if (table == null || !table.TryGetValue(idx, out var level))
+        {
+            // A level number the table lacks (an edited save, a short table) keeps the board as it is.
+            Log.Error($"Level {idx} is not in the level table; the board is unchanged");
+            return;
+        }
+        StopAllTasks();
+        ClearGrid();
+        EndDrag();
+
+        nowIdx = idx;
+        xml = level;
+        if (hero?.userData != null) hero.userData.lv = idx;
+        UIMain.inst?.ShowLevelUI();
+        if (hero != null) hero.gameing = true;
+
+        gridScaleSize = (float)globalData.mapMaxHeight / xml.gridMax;
+        var s = gridScaleSize;
+        lInfo?.SetPlaneSize(xml.gridMax);
+        gridGroups = new List<GridDataPlaced>();
+        gridDict = new Dictionary<int, GridDataOne>();
+        grassEndInfo = new List<GridInfo>();
+
+        if (otherPerfab.TryGetValue(3, out var markerTemplate) && lInfo?.childTfm != null)
+        {
+            nowStartEffect = SceneObject.Instantiate(markerTemplate);
+            nowStartEffect.transform.SetParent(lInfo.childTfm, true);
+            nowStartEffect.transform.localScale = new Vector3(s, 1, s);
+            if (nowStartEffect.transform.childCount > 0)
+                nowStartEffect.transform.GetChild(0).localScale = new Vector3(s, 1, s);
+            nowStartEffect.SetActive(false);
+        }
+
+        var gridMax = xml.gridMax;
+        for (int g = 0; g < xml.gridGroups.Count; g++)
+        {
+            var group = xml.gridGroups[g];
+            var cells = group.grids;
+            if (cells.Count == 0) continue;
+            gridGroups.Add(new GridDataPlaced { grouptype = g, iFirst = cells[0], iLast = cells[^1] });
+            for (int k = 0; k < cells.Count; k++)
+            {
+                var n = cells[k];
+                if (gridDict.ContainsKey(n) || n < 0 || n >= gridMax * gridMax)
+                {
+                    Log.Error($"Level {idx}: cell {n} of group {g} is repeated or off the board; skipped");
+                    continue;
+                }
+                var one = new GridDataOne { grouptype = group.gridtype, grouptypelock = -1, no = n, hide = 0 };
+                if (k == 0) one.isfirst = true;
+                else if (k == cells.Count - 1) one.islast = true;
+                one.pos = new Vector2Int(n % gridMax, n / gridMax);
+                one.sort = DistanceKey(one.pos, gridMax);
+                one.sortgrass = Rand.value;
+                gridDict[n] = one;
+                BuildFloor(one, s);
+                if (one.isAnchor && gridZeroPerfab.TryGetValue(g, out var anchorTemplate))
+                {
+                    var piece = Take(anchorTemplate);
+                    var info = piece.AddComponent<GridInfo>();
+                    info.ResGID = ResId(anchorTemplate);
+                    Place(piece.transform, lInfo?.childTfm, true, new Vector3(one.pos.x, 0, one.pos.y) * s, new Vector3(s, 1, s));
+                    one.info0 = info;
+                }
+            }
+        }
+        StartTask(playAnimator());
+    }
+
+    /// <summary>Distance of a cell from the board centre: 0 at the centre, 2 at the corners.</summary>
+    public static float DistanceKey(Vector2Int pos, int gridMax)
+    {
+        var h = (gridMax - 1) * 0.5f;
+        if (h <= 0) return 0;
+        return MathF.Abs(h - pos.x) / h + MathF.Abs(h - pos.y) / h;
+    }
+
+    void BuildFloor(GridDataOne one, float s)
+    {
+        if (!otherPerfab.TryGetValue(0, out var tile) || !otherPerfab.TryGetValue(1, out var holder) || !otherPerfab.TryGetValue(2, out var cell))
+            return;
+        var parent = Take(cell);
+        Place(parent.transform, lInfo?.planeChildTfm, false, new Vector3(one.pos.x, -10, one.pos.y) * s, new Vector3(s, 1, s), resetRotation: true);
+        one.planeParent = parent;
+        var anim = Take(holder);
+        Place(anim.transform, parent.transform, false, Vector3.Zero, Vector3.One, resetRotation: false);
+        one.planeAnimator = anim.GetComponent<Animator>();
+        var plane = Take(tile);
+        Place(plane.transform, anim.transform, false, Vector3.Zero, Vector3.One, resetRotation: false);
+        one.plane = plane;
+    }
+
+    /// <summary>Tears the board down: every piece goes back to the pool.</summary>
+    void ClearGrid()
+    {
+        hintStat = 0;
+        if (gridDict == null || gridDict.Count == 0) return;
+        foreach (var info in grassEndInfo)
+            if (info != null && !info.isDestroyed && !info.sceneObject.destroyed) info.destory();
+        grassEndInfo.Clear();
+        foreach (var one in gridDict.Values.ToArray())
+        {
+            if (one.infoGrass != null) { one.infoGrass.destory(); one.infoGrass = null; }
+            if (one.info0 != null) { one.info0.destory(); one.info0 = null; }
+            if (one.info1 != null) ReturnCommitted(one);
+            if (one.info2 != null) ReturnDrawn(one);
+            if (one.plane != null) { Return(0, one.plane); one.plane = null; }
+            if (one.planeAnimator != null) { Return(1, one.planeAnimator.sceneObject); one.planeAnimator = null; }
+            if (one.planeParent != null) { Return(2, one.planeParent); one.planeParent = null; }
+        }
+        if (nowStartEffect != null) { SceneObject.Destroy(nowStartEffect); nowStartEffect = null; }
+    }
+
+    /// <summary>A level change ends any drag, so a held pointer never acts on the old board's records.</summary>
+    void EndDrag()
+    {
+        isDown = false;
+        gridAnchor = null;
+        gridAnchorEnd = null;
+        breakGroups = new List<int>();
+    }
+
+    // ---- pieces ----
+
+    static int ResId(SceneObject template) => template.GetInstanceID();
+
+    static SceneObject Take(SceneObject template) => CEffectPools.Instance.CreateGameObject(template);
+
+    static void Place(Transform tf, Transform? parent, bool keepWorld, Vector3 localPos, Vector3 localScale, bool resetRotation = true)
+    {
+        if (parent != null) tf.SetParent(parent, keepWorld);
+        if (resetRotation) tf.localRotation = Quaternion.Identity;
+        tf.localScale = localScale;
+        tf.localPosition = localPos;
+    }
+
+    /// <summary>Returns a stack part under the resource id of <c>otherPerfab</c>[key] and moves it out of its stack.</summary>
+    void Return(int key, SceneObject obj)
+    {
+        if (!otherPerfab.TryGetValue(key, out var template)) return;
+        CEffectPools.Instance.PutInPools(ResId(template), obj.transform);
+        if (itemContainer != null) obj.transform.SetParent(itemContainer, true);
+    }
+
+    void ReturnCommitted(GridDataOne one)
+    {
+        one.info1?.destory();
+        one.info1 = null;
+        if (one.info1Animator != null) Return(1, one.info1Animator.sceneObject);
+        if (one.info1Parent != null) Return(2, one.info1Parent);
+        one.info1Animator = null;
+        one.info1Parent = null;
+    }
+
+    void ReturnDrawn(GridDataOne one)
+    {
+        one.info2?.destory();
+        one.info2 = null;
+        if (one.info2Animator != null) Return(1, one.info2Animator.sceneObject);
+        if (one.info2Parent != null) Return(2, one.info2Parent);
+        one.info2Animator = null;
+        one.info2Parent = null;
+    }
+
+    GridDataOne? Cell(int no) => gridDict != null && gridDict.TryGetValue(no, out var c) ? c : null;
+}
