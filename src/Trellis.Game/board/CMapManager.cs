@@ -69,11 +69,18 @@ public sealed partial class CMapManager : Component
             return;
         }
         var table = XMLRoot.inst?.levelXMLDict;
-        if (table == null || !table.TryGetValue(idx, out var level))
+        if (table == null || table.Count == 0)
         {
-            // A level number the table lacks (an edited save, a short table) keeps the board as it is.
-            Log.Error($"Level {idx} is not in the level table; the board is unchanged");
+            Log.Error($"Level {idx} cannot be built: the level table is empty");
             return;
+        }
+        if (!table.TryGetValue(idx, out var level))
+        {
+            // An edited save or a short table: play the nearest level that exists.
+            var fallback = table.Keys.Where(k => k <= idx).DefaultIfEmpty(table.Keys.Min()).Max();
+            Log.Error($"Level {idx} is not in the level table; building level {fallback} instead");
+            idx = fallback;
+            level = table[idx];
         }
         StopAllTasks();
         ClearGrid();
