@@ -17,7 +17,7 @@ public class SolverTests
     {
         var anchors = Parse(anchorText); // per group "first,last", groups split by ';'
         Assert.Equal(expected, BruteForce.Count(gridMax, anchors));
-        var result = Solver.Count(gridMax, anchors, limit: 10);
+        var result = Solver.Count(gridMax, anchors, limit: 100);
         Assert.Equal(expected, result.Count);
         AssertValidDistinct(gridMax, anchors, result.Solutions);
     }
