@@ -127,15 +127,26 @@ public sealed class Solver
         for (int c = 0; c < _cells; c++)
         {
             if (_owner[c] >= 0) continue;
-            int usable = 0, endNb = -1;
+            int usable = 0, endNb = -1, empties = 0, pairMask = 0, sameGroup = 0;
             for (int k = c * 4, kEnd = k + 4; k < kEnd; k++)
             {
                 int m = _nb[k];
                 if (m < 0) continue;
-                if (_owner[m] < 0) usable++;
-                else if (_endAt[m] >= 0) { usable++; endNb = m; }
+                if (_owner[m] < 0) { usable++; empties++; }
+                else if (_endAt[m] >= 0)
+                {
+                    usable++;
+                    endNb = m;
+                    // Two ends of one group around c can join through it.
+                    int g = _endAt[m] >> 1;
+                    if ((pairMask & (1 << (k & 3))) == 0)
+                        for (int q = k + 1; q < kEnd; q++)
+                            if (_nb[q] >= 0 && _endAt[_nb[q]] >= 0 && _endAt[_nb[q]] >> 1 == g) { sameGroup++; pairMask |= 1 << (q & 3); }
+                }
             }
             if (usable < 2) return;
+            // Without an empty neighbour c must join two ends, and only ends of one group may meet.
+            if (empties == 0 && sameGroup == 0) return;
             if (usable == 2 && endNb >= 0 && forcedEnd < 0) { forcedEnd = _endAt[endNb]; forcedCell = c; }
         }
         if (forcedEnd >= 0)
@@ -150,22 +161,30 @@ public sealed class Solver
 
         // Branch on the end with the fewest moves.
         int bestEnd = -1, bestCount = int.MaxValue;
-        for (int g = 0; g < _groups && bestCount > 1; g++)
+        for (int g = 0; g < _groups; g++)
         {
             if (_done[g]) continue;
             for (int e = 2 * g; e <= 2 * g + 1; e++)
             {
-                int h = _head[e], other = _head[e ^ 1], cnt = 0;
+                int h = _head[e], other = _head[e ^ 1], cnt = 0, room = 0;
                 for (int k = h * 4, kEnd = k + 4; k < kEnd; k++)
                 {
                     int m = _nb[k];
-                    if (m >= 0 && (_owner[m] < 0 || m == other)) cnt++;
+                    if (m >= 0 && (_owner[m] < 0 || m == other))
+                    {
+                        cnt++;
+                        if (m != other)
+                            for (int q = m * 4, qEnd = q + 4; q < qEnd; q++)
+                                if (_nb[q] >= 0 && _owner[_nb[q]] < 0) room++;
+                    }
                 }
                 if (cnt == 0) return;
-                if (cnt < bestCount) { bestCount = cnt; bestEnd = e; }
+                // Fewest moves first; among equals, the end with least room around its moves.
+                int score = cnt * 16 + room;
+                if (score < bestCount) { bestCount = score; bestEnd = e; }
             }
         }
-        if (bestCount > 1) _branches++;
+        if (bestCount >= 32) _branches++;
         int hd = _head[bestEnd], oth = _head[bestEnd ^ 1];
         for (int k = hd * 4, kEnd = k + 4; k < kEnd; k++)
         {
