@@ -17,7 +17,7 @@ public static class LevelTable
     public static int Count => Blocks[^1].LastId;
 
     // Candidates per level; the block keeps an evenly spread, rising selection of them.
-    private const int CandidatesPerLevel = 6;
+    private const int CandidatesPerLevel = 12;
     // Levels whose proof takes more search than this are dropped as guesswork rather than reasoning.
     public const long MaxNodes = 2500;
 

@@ -7,7 +7,7 @@ public class SolverTests
 
     [Theory]
     [InlineData(2, "0,2", 1)]          // around the 2x2
-    [InlineData(3, "0,8", 2)]          // corner to corner: the two snakes
+    [InlineData(3, "0,8", 2)]          // corner to corner: the two snakes, both running next to themselves
     [InlineData(4, "0,4", 6)]          // corner to its neighbour: the six tours of the 4x4
     [InlineData(3, "0,1", 0)]          // 5 cells of one colour, 4 of the other: no tour ends on a minority cell
     [InlineData(3, "0,2;6,8", 0)]      // two corner pairs cannot share the middle row
