@@ -98,6 +98,15 @@ public static class LevelTable
 
     private static readonly string[] Attributes = ["id", "name", "desc", "gridmax", "objs"];
 
+    /// <summary>Reads table XML from UTF-8 bytes (a BOM is tolerated, invalid UTF-8 is not).</summary>
+    public static IReadOnlyList<Level> ReadXml(byte[] utf8)
+    {
+        string text;
+        try { text = new UTF8Encoding(false, true).GetString(utf8); }
+        catch (DecoderFallbackException e) { throw new LevelFormatException(null, "not valid UTF-8", e); }
+        return ReadXml(text.StartsWith('\uFEFF') ? text[1..] : text);
+    }
+
     /// <summary>Reads table XML strictly: root element "root", one element per level with exactly the
     /// attributes id, name, desc, gridmax, objs; ids positive and distinct; every path valid.</summary>
     public static IReadOnlyList<Level> ReadXml(string xml)

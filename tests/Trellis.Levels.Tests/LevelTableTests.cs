@@ -62,7 +62,7 @@ public class LevelTableTests(TableFixture table) : IClassFixture<TableFixture>
         var bytes = LevelTable.ToXmlBytes(zh);
         Assert.NotEqual(0xEF, bytes[0]);
         Assert.Equal(zh, new UTF8Encoding(false, true).GetString(bytes));
-        var zhLevels = LevelTable.ReadXml(zh);
+        var zhLevels = LevelTable.ReadXml(bytes);
         Assert.Equal("第12关", zhLevels[11].Name);
         Assert.Equal("Level 12", LevelTable.ReadXml(en)[11].Name);
         Assert.All(zhLevels, l => Assert.DoesNotMatch("[A-Za-z]", l.Desc));
@@ -94,11 +94,19 @@ public class LevelXmlTests
     [InlineData("<levels></levels>", null, "document element is 'levels'")]
     [InlineData("<root></root>", null, "no levels")]
     [InlineData("<root>text</root>", null, "unexpected Text")]
+    [InlineData("<!DOCTYPE root [<!ENTITY e \"x\">]><root/>", null, "not well-formed")]
     public void Broken_documents_are_rejected(string xml, int? id, string message)
     {
         var e = Assert.Throws<LevelFormatException>(() => LevelTable.ReadXml(xml));
         Assert.Equal(id, e.LevelId);
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Invalid_utf8_is_rejected()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelTable.ReadXml(new byte[] { 0x3C, 0xFF, 0x3E }));
+        Assert.Contains("not valid UTF-8", e.Message);
     }
 
     [Theory]

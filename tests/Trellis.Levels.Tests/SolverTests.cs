@@ -59,8 +59,8 @@ public class SolverTests
         var rng = new Rng(777);
         for (int trial = 0; trial < 150; trial++)
         {
-            int n = rng.Range(4, 5);
-            var cover = Generator.RandomCover(n, rng, maxLength: rng.Range(3, 9));
+            int n = rng.Range(4, 6);
+            var cover = Generator.RandomCover(n, rng, maxLength: rng.Range(3, n == 6 ? 6 : 9));
             Assert.NotNull(cover);
             var anchors = Solver.AnchorsOf(cover);
             int brute = Math.Min(2, BruteForce.Count(n, anchors));
