@@ -97,10 +97,11 @@ public static class MeshBuilder
         for (int i = 0; i < segments; i++)
         {
             int a = i * 2;
-            b.Triangle(a, a + 2, a + 1);
-            b.Triangle(a + 1, a + 2, a + 3);
+            // A pointed end collapses one triangle of each side quad; leave it out.
+            if (rb > 0) b.Triangle(a, a + 2, a + 1);
+            if (rt > 0) b.Triangle(a + 1, a + 2, a + 3);
         }
-        Cap(b, off, rb, 0, segments, -Vector3.UnitY);
+        if (rb > 0) Cap(b, off, rb, 0, segments, -Vector3.UnitY);
         if (rt > 0) Cap(b, off, rt, height, segments, Vector3.UnitY);
         return b.ToMesh(name);
     }
