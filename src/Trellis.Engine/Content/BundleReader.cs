@@ -35,9 +35,7 @@ internal sealed class BundleReader
             return reader.Run();
         }
         catch (ContentFormatException) { throw; }
-        catch (Exception e) when (e is InvalidCastException or ArgumentException or OverflowException or MissingMethodException
-                                      or TargetInvocationException or MemberAccessException or NotSupportedException or InvalidOperationException
-                                      or FormatException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ContentFormatException(file, $"malformed content at {reader.context}: {e.Message}", e);
         }

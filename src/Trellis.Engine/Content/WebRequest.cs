@@ -79,7 +79,7 @@ public sealed class WebRequest : IFrameWait
         if (isDone) return;
         isSent = true;
         try { Run(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentFormatException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fail(e is ContentFormatException ? e.Message : $"Cannot read '{path ?? url}': {e.Message}");
         }
