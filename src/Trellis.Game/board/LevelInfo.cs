@@ -19,9 +19,9 @@ public sealed class LevelInfo : Component
     public void SetPlaneSize(int sz)
     {
         float h = globalData.mapMaxHeight;
-        if (planeRender != null)
+        var m = planeRender?.material;
+        if (m != null)
         {
-            var m = planeRender.material;
             m.SetTextureScale("_MainTex", new Vector2(sz, sz));
             m.SetTextureScale("_BumpMap", new Vector2(sz, sz));
         }
