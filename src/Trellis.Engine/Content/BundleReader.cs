@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
+using System.IO.Compression;
 using System.Numerics;
 using System.Reflection;
 
@@ -28,8 +29,8 @@ internal sealed class BundleReader
 
     public static (List<(string name, int obj)> entries, object[] objects) Read(byte[] data, string file)
     {
-        var payload = CheckHeader(data, file);
-        var reader = new BundleReader(new ByteReader(data, BundleFormat.HeaderSize, BundleFormat.HeaderSize + payload, file), file);
+        var payload = Payload(data, file);
+        var reader = new BundleReader(new ByteReader(payload, 0, payload.Length, file), file);
         try
         {
             return reader.Run();
@@ -41,7 +42,8 @@ internal sealed class BundleReader
         }
     }
 
-    static int CheckHeader(byte[] data, string file)
+    /// <summary>Checks the header and checksum and returns the payload, inflated if it was stored compressed.</summary>
+    static byte[] Payload(byte[] data, string file)
     {
         if (data.Length < BundleFormat.HeaderSize)
             throw new ContentFormatException(file, $"truncated: {data.Length} bytes is shorter than the {BundleFormat.HeaderSize}-byte header");
@@ -50,14 +52,32 @@ internal sealed class BundleReader
         var version = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4));
         if (version != BundleFormat.Version)
             throw new ContentFormatException(file, $"bundle version {version} is not supported (this build reads version {BundleFormat.Version})");
-        var length = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(8));
+        var flags = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(6));
+        if ((flags & ~BundleFormat.Compressed) != 0) throw new ContentFormatException(file, $"unknown bundle flags {flags}");
+        var stored = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(8));
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(12));
+        var crc = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(16));
         var have = (long)data.Length - BundleFormat.HeaderSize;
-        if (length > have) throw new ContentFormatException(file, $"truncated: payload should be {length} bytes, {have} present");
-        if (length < have) throw new ContentFormatException(file, $"{have - length} unexpected bytes after the payload");
-        var crc = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(12));
-        if (Crc32.Compute(data.AsSpan(BundleFormat.HeaderSize, (int)length)) != crc)
-            throw new ContentFormatException(file, "corrupted: checksum mismatch");
-        return (int)length;
+        if (stored > have) throw new ContentFormatException(file, $"truncated: payload should be {stored} bytes, {have} present");
+        if (stored < have) throw new ContentFormatException(file, $"{have - stored} unexpected bytes after the payload");
+        var body = data.AsSpan(BundleFormat.HeaderSize, (int)stored);
+        if (Crc32.Compute(body) != crc) throw new ContentFormatException(file, "corrupted: checksum mismatch");
+        if ((flags & BundleFormat.Compressed) == 0)
+        {
+            if (length != stored) throw new ContentFormatException(file, "payload length disagrees with the stored length");
+            return body.ToArray();
+        }
+        if (length > BundleFormat.MaxPayload) throw new ContentFormatException(file, $"payload of {length} bytes is too large");
+        var payload = new byte[length];
+        try
+        {
+            using var z = new ZLibStream(new MemoryStream(data, BundleFormat.HeaderSize, (int)stored), CompressionMode.Decompress);
+            int got = 0, n;
+            while (got < payload.Length && (n = z.Read(payload, got, payload.Length - got)) > 0) got += n;
+            if (got != payload.Length || z.ReadByte() >= 0) throw new ContentFormatException(file, "compressed payload does not inflate to its stated length");
+        }
+        catch (InvalidDataException e) { throw new ContentFormatException(file, $"damaged compressed payload: {e.Message}", e); }
+        return payload;
     }
 
     (List<(string, int)>, object[]) Run()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.IO.Compression;
 using System.Numerics;
 
 namespace Trellis.Engine;
@@ -12,7 +13,11 @@ internal static class BundleFormat
 {
     public static ReadOnlySpan<byte> Magic => "TRLB"u8;
     public const ushort Version = 1;
-    public const int HeaderSize = 16;
+    public const int HeaderSize = 20;
+    /// <summary>Flag: the payload is zlib-compressed.</summary>
+    public const ushort Compressed = 1;
+    /// <summary>Largest payload a reader accepts once inflated.</summary>
+    public const int MaxPayload = 1 << 30;
     public const int MaxDepth = 200;
 
     public const byte KindTemplate = 1, KindAsset = 2;
@@ -24,7 +29,8 @@ internal static class BundleFormat
 }
 
 /// <summary>
-/// Writes a bundle: header (magic, version, payload length, CRC-32), then a payload of string table,
+/// Writes a bundle: header (magic, version, flags, stored length, payload length, CRC-32 of the
+/// stored bytes), then a payload (zlib-compressed when asked) of string table,
 /// entries, object skeletons (template hierarchies, asset types) and field values. Output depends only
 /// on the content, so rebuilding gives the same bytes.
 /// </summary>
@@ -38,9 +44,9 @@ internal sealed class BundleWriter
     readonly ByteWriter fields = new();
     string context = "";
 
-    public static byte[] Write(IReadOnlyList<BundleEntry> entries) => new BundleWriter().Run(entries);
+    public static byte[] Write(IReadOnlyList<BundleEntry> entries, bool compress) => new BundleWriter().Run(entries, compress);
 
-    byte[] Run(IReadOnlyList<BundleEntry> entries)
+    byte[] Run(IReadOnlyList<BundleEntry> entries, bool compress)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         var entryBuf = new ByteWriter();
@@ -96,10 +102,18 @@ internal sealed class BundleWriter
         var file = new ByteWriter();
         file.Bytes(BundleFormat.Magic);
         file.U16(BundleFormat.Version);
-        file.U16(0);
+        ReadOnlySpan<byte> stored = payload.Span;
+        if (compress)
+        {
+            var z = new MemoryStream();
+            using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) zs.Write(payload.Span);
+            stored = z.GetBuffer().AsSpan(0, (int)z.Length);
+        }
+        file.U16(compress ? BundleFormat.Compressed : (ushort)0);
+        file.U32((uint)stored.Length);
         file.U32((uint)payload.Length);
-        file.U32(Crc32.Compute(payload.Span));
-        file.Bytes(payload.Span);
+        file.U32(Crc32.Compute(stored));
+        file.Bytes(stored);
         return file.Span.ToArray();
     }
 

@@ -150,6 +150,16 @@ public static class Png
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
+    /// <summary>A texture holding the image's pixels (same top-row-first RGBA layout, shared array).</summary>
+    public static Texture2D ToTexture(PngImage image, string name = "") =>
+        new() { name = name, width = image.width, height = image.height, pixels = image.rgba };
+
+    /// <summary>Decodes PNG bytes straight into a texture.</summary>
+    public static Texture2D DecodeTexture(byte[] data, string file = "image") =>
+        ToTexture(Decode(data, file), Path.GetFileNameWithoutExtension(file));
+
+    public static byte[] Encode(Texture2D texture) => Encode(texture.width, texture.height, texture.pixels);
+
     /// <summary>Encodes top-row-first RGBA pixels as an RGBA PNG.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {

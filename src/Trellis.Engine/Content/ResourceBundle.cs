@@ -94,15 +94,18 @@ public sealed class ResourceBundle
     /// <summary>Opens a bundle file. Throws <see cref="ContentFormatException"/> when it is damaged, IO exceptions when unreadable.</summary>
     public static ResourceBundle LoadFile(string path) => Load(File.ReadAllBytes(path), path);
 
-    /// <summary>The bytes of a bundle holding <paramref name="entries"/> in order; the same content always gives the same bytes.</summary>
-    public static byte[] ToBytes(IEnumerable<BundleEntry> entries) => BundleWriter.Write(entries.ToList());
+    /// <summary>
+    /// The bytes of a bundle holding <paramref name="entries"/> in order; the same content always gives
+    /// the same bytes. Compression (zlib) suits big pixel and mesh data; plain bytes load a little faster.
+    /// </summary>
+    public static byte[] ToBytes(IEnumerable<BundleEntry> entries, bool compress = true) => BundleWriter.Write(entries.ToList(), compress);
 
-    public static void Write(Stream stream, IEnumerable<BundleEntry> entries) => stream.Write(ToBytes(entries));
+    public static void Write(Stream stream, IEnumerable<BundleEntry> entries, bool compress = true) => stream.Write(ToBytes(entries, compress));
 
     /// <summary>Writes a bundle file (creating its folder), replacing any old one only once the new bytes are complete.</summary>
-    public static void Write(string path, IEnumerable<BundleEntry> entries)
+    public static void Write(string path, IEnumerable<BundleEntry> entries, bool compress = true)
     {
-        var bytes = ToBytes(entries);
+        var bytes = ToBytes(entries, compress);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";

@@ -42,6 +42,8 @@ public sealed class WebRequest : IFrameWait
     public string? text { get; private set; }
     /// <summary>The decoded pixels of a texture request.</summary>
     public PngImage? image { get; private set; }
+    /// <summary>The texture of a texture request; its pixels stay readable (row 0 is the top row).</summary>
+    public Texture2D? texture { get; private set; }
     /// <summary>The opened bundle of a bundle request.</summary>
     public ResourceBundle? bundle { get; private set; }
 
@@ -101,6 +103,7 @@ public sealed class WebRequest : IFrameWait
                 break;
             case WebRequestKind.Texture:
                 image = Png.Decode(bytes, p);
+                texture = Png.ToTexture(image, Path.GetFileNameWithoutExtension(p));
                 break;
             case WebRequestKind.Bundle:
                 bundle = ResourceBundle.Load(bytes, p);
@@ -113,6 +116,7 @@ public sealed class WebRequest : IFrameWait
         error = why;
         text = null;
         image = null;
+        texture = null;
         bundle = null;
     }
 

@@ -73,10 +73,10 @@ public class ResourceBundleTests
         return (root, arrow, mesh, clip);
     }
 
-    static byte[] BuildBytes()
+    static byte[] BuildBytes(bool compress = true)
     {
         var (root, _, mesh, clip) = BuildContent();
-        return ResourceBundle.ToBytes([new("board", root), new("quad", mesh), new("ping", clip)]);
+        return ResourceBundle.ToBytes([new("board", root), new("quad", mesh), new("ping", clip)], compress);
     }
 
     [Fact]
@@ -171,14 +171,16 @@ public class ResourceBundleTests
         Assert.Null(bundle.LoadAsset("grass"));
     }
 
-    [Fact]
-    public void Writing_is_deterministic_and_stable_through_a_load()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Writing_is_deterministic_and_stable_through_a_load(bool compress)
     {
-        var first = BuildBytes();
-        Assert.Equal(first, BuildBytes());
+        var first = BuildBytes(compress);
+        Assert.Equal(first, BuildBytes(compress));
 
         var loaded = ResourceBundle.Load(first, "test.mo");
-        var again = ResourceBundle.ToBytes(loaded.GetAllAssetNames().Select(n => new BundleEntry(n, loaded.LoadAsset(n)!)));
+        var again = ResourceBundle.ToBytes(loaded.GetAllAssetNames().Select(n => new BundleEntry(n, loaded.LoadAsset(n)!)), compress);
         Assert.Equal(first, again);
     }
 
@@ -216,17 +218,20 @@ public class ResourceBundleTests
         { "future version", "bundle version 9 is not supported" },
         { "unknown component", "unknown type 'Spinnex'" },
         { "bad reference", "not a template of this bundle" },
+        { "bad deflate data", "compressed payload" },
+        { "unknown flags", "unknown bundle flags 6" },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
     public void Damaged_bundles_fail_with_a_message_naming_the_file_and_the_fault(string damage, string expected)
     {
-        var good = BuildBytes();
+        var good = BuildBytes(compress: false);
+        var packed = BuildBytes(compress: true);
         var bad = damage switch
         {
             "empty" => [],
-            "header only" => good[..16],
+            "header only" => good[..20],
             "cut short" => good[..(good.Length / 2)],
             "last byte gone" => good[..^1],
             "extra bytes" => [.. good, 0],
@@ -235,6 +240,8 @@ public class ResourceBundleTests
             "future version" => Patch(good, 4, [9, 0]),
             "unknown component" => Resign(ReplaceAscii(good, "Spinner", "Spinnex")),
             "bad reference" => Resign(BreakFirstSceneRef(good)),
+            "bad deflate data" => Resign(Flip(packed, packed.Length / 2)),
+            "unknown flags" => Patch(good, 6, [6, 0]),
             _ => throw new ArgumentException(damage),
         };
         var e = Assert.Throws<ContentFormatException>(() => ResourceBundle.Load(bad, "items/item.mo"));
@@ -292,7 +299,7 @@ public class ResourceBundleTests
     static byte[] Resign(byte[] b)
     {
         var c = (byte[])b.Clone();
-        BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(12), Crc32.Compute(c.AsSpan(16)));
+        BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(16), Crc32.Compute(c.AsSpan(20)));
         return c;
     }
 }

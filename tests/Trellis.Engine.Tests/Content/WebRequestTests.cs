@@ -106,10 +106,13 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(good.error);
         Assert.Equal(["tile"], good.bundle!.GetAllAssetNames());
         Assert.Null(bad.bundle);
-        Assert.Equal($"{Path.Combine(dir, "bad.mo")}: truncated: 3 bytes is shorter than the 16-byte header", bad.error);
+        Assert.Equal($"{Path.Combine(dir, "bad.mo")}: truncated: 3 bytes is shorter than the 20-byte header", bad.error);
         Assert.Equal(new byte[] { 9, 8, 7, 6 }, png.image!.rgba);
+        Assert.Equal((1, 1, "a"), (png.texture!.width, png.texture.height, png.texture.name));
+        Assert.Equal(Color.FromBytes(9, 8, 7, 6), png.texture.GetPixel(0, 0));
         Assert.Contains("not a PNG image", badPng.error);
         Assert.Null(badPng.image);
+        Assert.Null(badPng.texture);
     }
 
     [Theory]
