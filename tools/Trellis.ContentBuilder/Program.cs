@@ -1,3 +1,5 @@
+using Trellis.Engine;
+
 namespace Trellis.ContentBuilder;
 
 /// <summary>
@@ -28,9 +30,12 @@ public static class Program
     /// <summary>Writes every content piece under <paramref name="outDir"/>; returns the relative paths written.</summary>
     public static IReadOnlyList<string> Build(string outDir)
     {
+        TypeRegistry.Register(typeof(Trellis.Game.gameRoot).Assembly);
         var output = new ContentOutput(outDir);
         TextTables.Write(output);
         LevelTables.Write(output);
+        SceneContent.Write(output);
+        InterfaceContent.Write(output);
         return output.Written;
     }
 

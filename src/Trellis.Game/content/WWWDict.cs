@@ -1,3 +1,5 @@
+using Trellis.Engine;
+
 namespace Trellis.Game;
 
 /// <summary>Called with the finished request and the value the caller queued it with.</summary>

@@ -98,10 +98,10 @@ public class WWWRoot : Component
             {
                 var kind = KindOf(entry.url)!.Value;
                 onSend?.Invoke(entry.url);
-                var request = new WebRequest(entry.url, kind).Send(scene!);
+                var request = WebRequest.Get(entry.url, kind).Send();
                 yield return request;
 
-                if (request.error.Length > 0 && ++entry.retrycount <= 1)
+                if (!string.IsNullOrEmpty(request.error) && ++entry.retrycount <= 1)
                 {
                     wwwList.Remove(entry);
                     wwwList.Add(entry);

@@ -74,12 +74,12 @@ public class XMLRoot : Component
         var key = parm as string ?? "";
         if (www == null) { Fail(key, "no request was delivered"); return; }
         // The queue answers a failed file from its cache for ever, so asking again cannot help.
-        if (www.error.Length > 0) { Fail(key, www.error); return; }
+        if (!string.IsNullOrEmpty(www.error)) { Fail(key, www.error); return; }
         loadList.Remove(key);
         try
         {
-            if (key == "lang") readLangXml(www.text);
-            else if (key == "level") readLevelXMLDict(www.text);
+            if (key == "lang") readLangXml(www.text ?? "");
+            else if (key == "level") readLevelXMLDict(www.text ?? "");
         }
         catch (FormatException e) { Fail(key, e.Message); }
     }

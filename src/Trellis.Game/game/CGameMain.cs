@@ -19,7 +19,7 @@ public class CGameMain : Component
         inst = this;
         InitUI();
         // Resolved by name: the board manager is a later piece, and start-up runs without it.
-        ComponentRegistry.Register(typeof(CGameMain).Assembly);
+        TypeRegistry.Register(typeof(CGameMain).Assembly);
         var type = ComponentRegistry.Resolve("CMapManager");
         if (type == null) return;
         board = sceneObject.AddComponent(type) as IBoardManager;

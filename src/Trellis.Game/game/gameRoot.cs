@@ -18,10 +18,15 @@ public partial class gameRoot : Component
     public float widthHeightRateMin = 0.5625f;
     public float widthHeightRateMax = 0.46182266f;
 
+    /// <summary>The scene's main camera, taken at start-up.</summary>
+    public Camera? mainCamera;
+    /// <summary>Set in the scene; becomes the camera of the main interface's canvas.</summary>
+    public Camera? uiCamera;
+
     /// <summary>The main interface cloned from "ui/uimain.ui".</summary>
-    public SceneObject? mainInterface;
+    [NonSerialized] public SceneObject? mainInterface;
     /// <summary>Its UIMain, once the HUD exists as a type.</summary>
-    public IMainHud? mainHud;
+    [NonSerialized] public IMainHud? mainHud;
     /// <summary>The vertical field of view chosen at start-up.</summary>
     public float cameraField;
 
@@ -30,6 +35,9 @@ public partial class gameRoot : Component
     protected override void OnFirstRun()
     {
         inst = this;
+        // Bundles name the game's components; they must resolve before the first bundle is opened.
+        TypeRegistry.Register(typeof(gameRoot).Assembly);
+        mainCamera = scene != null ? Camera.MainOf(scene) : null;
         globalData.lang = LanguageFor(Application.systemLanguage);
         setCamera();
 
@@ -69,6 +77,7 @@ public partial class gameRoot : Component
     {
         var h = Screen.height;
         cameraField = FieldOfView(h > 0 ? (float)Screen.width / h : widthHeightRateMin);
+        if (mainCamera != null) mainCamera.fieldOfView = cameraField;
     }
 
     /// <summary>Called once by the configuration loader when all its entries are in.</summary>
@@ -79,7 +88,7 @@ public partial class gameRoot : Component
 
         var www = WWWRoot.inst?.Get("ui/uimain.ui");
         var names = www?.bundle?.GetAllAssetNames();
-        if (www == null || www.error.Length > 0 || names == null || names.Length == 0)
+        if (www == null || !string.IsNullOrEmpty(www.error) || names == null || names.Length == 0)
         {
             Log.Error("uimain init failed ! (uimain加载失败了!)");
             StartupError.Show(this, "The game could not start: the interface file ui/uimain.ui is missing or damaged.");
