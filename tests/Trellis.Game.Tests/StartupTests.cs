@@ -135,3 +135,34 @@ public class StartupTests
         Assert.Equal(new[] { "游戏暂停 一切停止", "游戏开始  万物生机" }, log.Infos);
     }
 }
+
+public class SceneFileTests
+{
+    [Fact]
+    public void The_scene_file_brings_the_root_with_its_cameras_and_starts()
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        var host = content.Host("en-US");
+        var obj = SceneFile.Load(host.Scene)!;
+        var root = obj.GetComponent<gameRoot>()!;
+        Assert.True(host.StepUntil(() => root.HeroPlayer != null, 200));
+        Assert.NotNull(root.mainCamera);
+        Assert.Equal(Camera.MainCameraTag, root.mainCamera!.sceneObject.tag);
+        Assert.Equal(9.65f, root.mainCamera.fieldOfView);
+        Assert.NotNull(root.uiCamera);
+        Assert.NotSame(root.mainCamera, root.uiCamera);
+        Assert.Same(obj, root.uiCamera!.sceneObject.transform.parent!.sceneObject);
+    }
+
+    [Fact]
+    public void A_missing_scene_file_is_logged_and_shown()
+    {
+        using var content = new TempContent();
+        var host = content.Host();
+        using var log = Log.Capture();
+        Assert.Null(SceneFile.Load(host.Scene));
+        host.Step();
+        Assert.Contains(log.Errors, e => e.Contains("\"scene.scene\""));
+        Assert.Contains(host.Scene.Gui.Commands, c => c.Text.Contains("scene.scene"));
+    }
+}
