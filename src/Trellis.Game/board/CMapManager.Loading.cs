@@ -44,7 +44,7 @@ public sealed partial class CMapManager
         {
             var what = request == null ? "no request" : request.error ?? "no bundle";
             Log.Error($"Board pieces failed to load from {request?.url}: {what}");
-            StartupError.Show($"The garden pieces could not be loaded ({request?.url}). Please reinstall the game.");
+            StartupError.Show(this, $"The garden pieces could not be loaded ({request?.url}). Please reinstall the game.");
             return;
         }
         var bundle = request.bundle;

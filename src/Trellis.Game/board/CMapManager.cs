@@ -7,7 +7,7 @@ namespace Trellis.Game;
 /// The puzzle board: one record per cell and per colour group, the pieces that show them, the
 /// rules of drawing paths, the board's animations and the hint.
 /// </summary>
-public sealed partial class CMapManager : Component
+public sealed partial class CMapManager : Component, IBoardManager
 {
     static CMapManager? _instance;
     public static CMapManager? inst => _instance;
@@ -202,7 +202,10 @@ public sealed partial class CMapManager : Component
 
     static int ResId(SceneObject template) => template.GetInstanceID();
 
-    static SceneObject Take(SceneObject template) => CEffectPools.Instance.CreateGameObject(template);
+    static CEffectPools Pool => CEffectPools.Instance ?? throw new InvalidOperationException("the object pool is not running");
+
+    static SceneObject Take(SceneObject template) =>
+        Pool.CreateGameObject(template) ?? throw new InvalidOperationException($"template '{template.name}' gave no piece");
 
     static void Place(Transform tf, Transform? parent, bool keepWorld, Vector3 localPos, Vector3 localScale, bool resetRotation = true)
     {
@@ -216,7 +219,7 @@ public sealed partial class CMapManager : Component
     void Return(int key, SceneObject obj)
     {
         if (!otherPerfab.TryGetValue(key, out var template)) return;
-        CEffectPools.Instance.PutInPools(ResId(template), obj.transform);
+        Pool.PutInPools(ResId(template), obj.transform);
         if (itemContainer != null) obj.transform.SetParent(itemContainer, true);
     }
 

@@ -13,7 +13,7 @@ public sealed class GridInfo : Component
         var id = ResGID;
         var obj = sceneObject;
         SceneObject.Destroy(this);
-        CEffectPools.Instance.PutInPools(id, obj.transform);
+        CEffectPools.Instance?.PutInPools(id, obj.transform);
         var container = gameRoot.inst?.itemContainer;
         if (container != null) obj.transform.SetParent(container.transform, true);
     }
