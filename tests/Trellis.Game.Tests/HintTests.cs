@@ -51,7 +51,6 @@ public class HintTests
         game.Hero.userData.hintNum = 2;
         game.Press(0); game.MoveTo(1); game.MoveTo(5, 2); game.Release(); // A is only its anchor: finished
         for (int g = 1; g < 4; g++) game.Drag(BoardRuleTests.Groups[g]);
-        game.Drag(new[] { 4 });
         Assert.True(game.Board.gridGroups.All(g => g.finished));
         Assert.Equal(0, game.Board.Hint());
         Assert.Equal(2, game.Hero.userData.hintNum);
