@@ -190,4 +190,35 @@ public class PointerEventTests
         f.Host.Drag(new Vector2(100, 20), new Vector2(300, 20));
         Assert.Equal(0.75f, slider.value, 3);
     }
+
+    [Fact]
+    public void Cloned_interface_keeps_its_layout_and_colours_but_not_listeners()
+    {
+        var f = new UiFixture();
+        // A template outside the scene, as a bundle delivers it.
+        var root = new SceneObject("ui", null);
+        root.AddComponent<Canvas>();
+        var b = new SceneObject("btn", null);
+        b.transform.SetParent(root.transform, false);
+        b.AddComponent<UIRect>().Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        var img = b.AddComponent<Image>();
+        img.color = Color.red;
+        var button = b.AddComponent<Button>();
+        button.targetGraphic = img;
+        button.onClick.Add(() => throw new InvalidOperationException("template listener"));
+
+        var copy = SceneObject.Instantiate(root, null);
+        var cb = copy.GetComponentInChildren<Button>()!;
+        var clicks = 0;
+        cb.onClick.Add(() => clicks++);
+        Assert.Same(copy.GetComponentInChildren<Image>(), cb.targetGraphic);
+        Assert.Equal(Color.red, cb.targetGraphic!.color);
+        Assert.NotNull(f.Scene.GetSystem<EventSystem>()); // the first canvas brings the pointer pass
+
+        using var log = Log.Capture();
+        f.Host.Step();
+        f.Host.Tap(270, 480);
+        Assert.Equal(1, clicks);
+        Assert.Empty(log.Errors);
+    }
 }
