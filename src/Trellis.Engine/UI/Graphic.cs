@@ -6,7 +6,7 @@ namespace Trellis.Engine;
 /// A drawable UI element on an object with a <see cref="UIRect"/>. Graphics with
 /// <see cref="raycastTarget"/> take the pointer; the topmost one under it wins.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget
 {
     [SerializeField] Color _color = Color.white;
 

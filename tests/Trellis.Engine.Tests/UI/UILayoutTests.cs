@@ -125,4 +125,22 @@ public class UILayoutTests
         Assert.Equal(1f, slider.value);
         Assert.Equal(new[] { 5f / 6f, 1f }, seen);
     }
+
+    [Fact]
+    public void Animation_clips_fade_ui_graphics_through_their_colour()
+    {
+        var f = new UiFixture();
+        var canvas = f.Canvas();
+        var box = UiFixture.Rect("box", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 40));
+        var img = box.sceneObject.AddComponent<Image>();
+        var fade = new AnimationClip("fade", 0.5f);
+        fade.AddColorCurves("", CurveInterpolation.Linear, (0f, new Color(1, 1, 1, 1)), (0.5f, new Color(1, 1, 1, 0)));
+        var ac = new AnimatorController { name = "box" };
+        ac.AddState("fade", fade);
+        box.sceneObject.AddComponent<Animator>().controller = ac;
+
+        f.Host.Run(1f);
+        Assert.Equal(0f, img.color.a, 3);
+        Assert.Equal(0f, img.drawColor.a, 3);
+    }
 }
