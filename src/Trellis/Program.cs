@@ -1,13 +1,82 @@
 using System.Reflection;
+using Trellis.Desktop;
+using Trellis.Engine;
 
 namespace Trellis;
 
 public static class Program
 {
+    public static string VersionText =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+
     public static int Main(string[] args)
     {
-        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-        Console.WriteLine($"Trellis {version}");
-        return 0;
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl == null)
+        {
+            Console.Error.WriteLine($"trellis: {error}");
+            Console.Error.WriteLine("Try 'trellis --help'.");
+            return 2;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.Version) { Console.WriteLine($"Trellis {VersionText}"); return 0; }
+        return Run(cl);
+    }
+
+    static int Run(CommandLine cl)
+    {
+        Log.MinimumLevel = cl.LogLevel;
+        var options = ToOptions(cl, out var replayError);
+        if (replayError != null)
+        {
+            Console.Error.WriteLine($"trellis: {replayError}");
+            return 2;
+        }
+        var stderr = new TextWriterLogSink(Console.Error);
+        var file = new FileLogSink(Path.Combine(options.PersistentDir, "trellis.log"));
+        Log.AddSink(stderr);
+        Log.AddSink(file);
+        try
+        {
+            Log.Info($"Trellis {VersionText} starting; content \"{options.ContentDir}\", data \"{options.PersistentDir}\"");
+            using var host = new DesktopHost(options);
+            if (!host.Open()) return 1;
+            if (cl.BenchPieces is int pieces) return Bench.Run(host, pieces, cl.Frames ?? 600);
+            DemoScene.Build(host.Scene);
+            host.Quitting += () => Log.Info("quitting");
+            return host.Run();
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(stderr);
+            file.Dispose();
+        }
+    }
+
+    /// <summary>The host's options from the command line; a replay that does not parse is an error.</summary>
+    public static DesktopOptions ToOptions(CommandLine cl, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions
+        {
+            WindowWidth = cl.WindowWidth,
+            WindowHeight = cl.WindowHeight,
+            FixedDeltaTime = cl.FixedDt,
+            Frames = cl.Frames,
+            Seed = cl.Seed,
+            Language = cl.Lang switch { "zh" => "zh-Hans", "en" => "en-US", _ => null },
+        };
+        if (cl.DataDir != null) o.PersistentDir = Path.GetFullPath(cl.DataDir);
+        if (cl.ContentDir != null) o.ContentDir = Path.GetFullPath(cl.ContentDir);
+        o.Screenshots.AddRange(cl.Screenshots);
+        if (cl.Replay != null)
+        {
+            try { o.Replay = Replay.Load(cl.Replay); }
+            catch (FormatException e) { error = e.Message; }
+            catch (IOException e) { error = $"replay \"{cl.Replay}\" cannot be read: {e.Message}"; }
+            catch (UnauthorizedAccessException e) { error = $"replay \"{cl.Replay}\" cannot be read: {e.Message}"; }
+        }
+        return o;
     }
 }
