@@ -28,10 +28,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             if (writer == null) Open();
+            else if (writer.BaseStream.Length > MaxBytes) Rotate();
             writer!.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture));
             writer.WriteLine(line.ToString());
             writer.Flush();
-            if (writer.BaseStream.Length > MaxBytes) Rotate();
         }
         catch (Exception e)
         {
