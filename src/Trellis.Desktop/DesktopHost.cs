@@ -27,7 +27,17 @@ public sealed class DesktopHost : IDisposable
             Paths = new AppPaths { ContentDir = options.ContentDir, DataDir = AppContext.BaseDirectory, PersistentDir = options.PersistentDir },
         };
         Scene.Active = Scene;
-        if (options.Replay != null) replay = new ReplayPlayer(options.Replay);
+        if (options.Replay != null) replay = new ReplayPlayer(options.Replay) { UiRects = UiRectOf };
+    }
+
+    /// <summary>The screen rectangle of the UI element on an object: its graphic's, else its layout rectangle's.</summary>
+    static bool UiRectOf(SceneObject obj, out Rect rect)
+    {
+        var g = obj.GetComponent<Graphic>();
+        if (g != null) { rect = g.GetScreenRect(); return true; }
+        var r = obj.GetComponent<UIRect>();
+        rect = r?.GetScreenRect() ?? default;
+        return r != null;
     }
 
     public Scene Scene { get; }

@@ -38,6 +38,11 @@ public class WindowTests : IDisposable
                 for (int x = 170; x < 300; x++)
                     if (Far(Raylib.GetImageColor(image, x, y), background)) cjk++;
             Assert.True(cjk > 200, $"only {cjk} ink pixels where 花园 should be");
+            // The lit meshes: a bush in the middle of the board is green and shaded (not one flat colour).
+            var bushTop = Raylib.GetImageColor(image, 210, 520);
+            var bushSide = Raylib.GetImageColor(image, 210, 590);
+            Assert.True(bushTop.G > bushTop.R + 30 && bushTop.G > bushTop.B + 30, $"no green bush at (210,520): {bushTop.R},{bushTop.G},{bushTop.B}");
+            Assert.NotEqual(bushTop, bushSide);
         }
         finally { Raylib.UnloadImage(image); }
 
@@ -53,10 +58,11 @@ public class WindowTests : IDisposable
     public void Replay_quit_ends_the_run_with_exit_0_and_bad_cells_are_logged()
     {
         var replay = Path.Combine(dir, "r.txt");
-        File.WriteAllText(replay, "# a short session\n2 down 100 100\n2 up\n3 down cell 1 1\n4 quit\n");
+        File.WriteAllText(replay, "# a short session\n2 down 100 100\n2 up\n3 down cell 1 1\n3 up\n4 click StartButton\n6 quit\n");
         var r = DisplayProbe.Run(["--replay", replay, "--fixed-dt", "0.02", "--frames", "100", "--data-dir", dir], TimeSpan.FromSeconds(90));
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("replay line 4: no board places cells yet", r.Stderr);
+        Assert.Contains("start pressed", r.Stderr);
         Assert.Contains("quitting", r.Stderr);
         Assert.Matches(@"first frame after \d+ ms", r.Stderr);
     }
