@@ -107,11 +107,8 @@ public partial class gameRoot : Component
     {
         HeroPlayer = new NetLiving();
         HeroPlayer.InitNet(-1);
-        startGame(HeroPlayer);
+        sceneObject.AddComponent<CGameMain>().InitGame(HeroPlayer);
     }
-
-    /// <summary>Hands the new player to the game controller.</summary>
-    partial void startGame(NetLiving hero);
 
     /// <summary>Autosave: called every frame; saves once the interval since the last save has passed.</summary>
     public void CheckAutosave()
