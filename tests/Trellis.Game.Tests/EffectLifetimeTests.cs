@@ -105,3 +105,104 @@ public class EffectLifetimeTests
         Assert.InRange(TimeUntilInactive(host, fx, 10), expectedEnd, expectedEnd + 0.1f + 0.021f);
     }
 }
+
+public class EffectAutoDestroyTests
+{
+    readonly HeadlessHost host = new() { FrameTime = 0.02f };
+    readonly CEffectPools pool;
+    readonly SceneObject template = new("burst", null);
+
+    public EffectAutoDestroyTests()
+    {
+        pool = new SceneObject("root", host.Scene).AddComponent<CEffectPools>();
+        foreach (var (name, life) in new[] { ("short", 0.5f), ("long", 1.2f) })
+        {
+            var child = new SceneObject(name, null);
+            child.transform.SetParent(template.transform);
+            EffectLifetimeTests.Emitter(child, life, looping: false);
+        }
+        host.Step();
+    }
+
+    int Gid => CEffectPools.ResourceId(template);
+
+    EffectAutoDestroy Take(bool putInPools, Action<EffectAutoDestroy>? setup = null)
+    {
+        var fx = pool.CreateGameObject(template)!;
+        var auto = fx.AddComponent<EffectAutoDestroy>();
+        auto.ResGID = Gid;
+        auto.PutInPools = putInPools;
+        setup?.Invoke(auto);
+        return auto;
+    }
+
+    [Fact]
+    public void Pooled_burst_goes_back_within_a_check_of_its_last_particle_without_its_component()
+    {
+        var fx = Take(true).sceneObject;
+        var longest = fx.transform.Find("long")!.sceneObject.GetComponent<ParticleSystem>()!;
+        float lastAlive = 0;
+        while (fx.activeSelf && host.Scene.Clock.time < 5)
+        {
+            host.Step();
+            if (longest.IsAlive()) lastAlive = host.Scene.Clock.time;
+        }
+        Assert.False(fx.activeSelf);
+        Assert.InRange(host.Scene.Clock.time - lastAlive, 0f, 0.1f + 0.021f);
+        Assert.Null(fx.GetComponent<EffectAutoDestroy>());
+        Assert.Equal(2, fx.GetComponentsInChildren<ParticleSystem>(true).Count); // nothing destroyed on the pooled path
+
+        var again = Take(true);
+        Assert.Same(fx, again.sceneObject);
+        Assert.Single(fx.GetComponents<EffectAutoDestroy>());
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // not for the pool
+    [InlineData(true, false)]  // pool closed: the same as not for the pool
+    public void Unpooled_effect_loses_dead_systems_one_by_one_then_the_whole_object(bool putInPools, bool poolOpen)
+    {
+        pool._isOpen = poolOpen;
+        var fx = Take(putInPools).sceneObject;
+        var shortPs = fx.transform.Find("short")!.sceneObject.GetComponent<ParticleSystem>()!;
+        var longPs = fx.transform.Find("long")!.sceneObject.GetComponent<ParticleSystem>()!;
+        host.Run(0.8f);
+        Assert.True(shortPs.isDestroyed);
+        Assert.False(longPs.isDestroyed);
+        Assert.False(fx.destroyed);
+        host.Run(0.7f);
+        Assert.True(fx.destroyed);
+        Assert.Empty(pool.dictPools);
+    }
+
+    [Theory]
+    [InlineData(true)]   // an effect that keeps emitting
+    [InlineData(false)]  // not watching: only the deadline counts
+    public void Effect_ends_at_the_first_check_after_its_deadline(bool checkPar)
+    {
+        var endless = new SceneObject("endless", null);
+        EffectLifetimeTests.Emitter(endless, 1f, looping: true);
+        var fx = pool.CreateGameObject(endless)!;
+        var auto = fx.AddComponent<EffectAutoDestroy>();
+        auto.ResGID = CEffectPools.ResourceId(endless);
+        auto.PutInPools = true;
+        auto.checkPar = checkPar;
+        if (!checkPar) { fx.GetComponent<ParticleSystem>()!.looping = false; }
+        var start = host.Scene.Clock.time;
+        var end = EffectLifetimeTests.TimeUntilInactive(host, fx, 10);
+        Assert.InRange(end - start, 3f, 3.1f + 0.021f);
+        Assert.Single(pool.dictPools[auto.ResGID].transFormFree);
+    }
+
+    [Fact]
+    public void Effect_without_systems_ends_after_one_check()
+    {
+        var empty = new SceneObject("empty", null);
+        var fx = pool.CreateGameObject(empty)!;
+        var auto = fx.AddComponent<EffectAutoDestroy>();
+        auto.ResGID = CEffectPools.ResourceId(empty);
+        auto.PutInPools = true;
+        var start = host.Scene.Clock.time;
+        Assert.InRange(EffectLifetimeTests.TimeUntilInactive(host, fx, 2) - start, 0.1f, 0.1f + 0.041f);
+    }
+}
