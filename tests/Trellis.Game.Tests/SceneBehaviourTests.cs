@@ -104,3 +104,67 @@ public class SceneBehaviourTests
         Assert.NotEqual(a.angle, b.angle);
     }
 }
+
+public class ScaleAndRotateTests
+{
+    readonly HeadlessHost host = new();
+    readonly ScaleAndRotate sr;
+
+    public ScaleAndRotateTests()
+    {
+        sr = new SceneObject("model", host.Scene).AddComponent<ScaleAndRotate>();
+        host.Step();
+    }
+
+    void Frame(params (float x, float y)[] fingers)
+    {
+        host.Scene.Input.UpdateTouches(fingers.Select((f, i) => (i, new Vector2(f.x, f.y))));
+        host.Scene.RunFrame(1f / 60f);
+    }
+
+    float Yaw() => sr.transform.localEulerAngles.Y;
+
+    [Fact]
+    public void One_finger_swipe_left_turns_positive_degrees_about_the_vertical()
+    {
+        Frame((200, 300));
+        Frame((185, 300));
+        Frame((170, 300));
+        Assert.Equal(30f, Yaw(), 2);
+        Frame((200, 320)); // right by 30 turns back
+        Assert.Equal(0f, MathF.Abs(MathF.IEEERemainder(Yaw(), 360f)), 2);
+        Assert.Equal(Vector3.One, sr.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData(100f, 50f, 0.05f)]   // candidate 0.0 refused
+    [InlineData(100f, 30f, 0.02f)]   // closing by 30 px
+    [InlineData(100f, -100f, 0.15f)] // spreading by 100 px adds 0.1
+    public void Pinch_changes_scale_additively_and_refuses_under_a_hundredth(float start, float closeBy, float expected)
+    {
+        sr.transform.localScale = new Vector3(0.05f);
+        Frame((0, 500), (start, 500));        // second finger begins: only remembered
+        Assert.Equal(new Vector3(0.05f), sr.transform.localScale);
+        Frame((0, 500), (start - closeBy, 500));
+        Assert.Equal(expected, sr.transform.localScale.X, 4);
+        Assert.Equal(expected, sr.transform.localScale.Z, 4);
+    }
+
+    [Fact]
+    public void Only_the_first_two_of_three_fingers_count()
+    {
+        Frame((0, 0), (100, 0), (500, 500));
+        Frame((0, 0), (200, 0), (900, 900));
+        Assert.Equal(1.1f, sr.transform.localScale.Y, 4);
+        Assert.Equal(0f, MathF.Abs(MathF.IEEERemainder(Yaw(), 360f)), 3);
+    }
+
+    [Fact]
+    public void No_touch_does_nothing()
+    {
+        sr.transform.localScale = new Vector3(2f);
+        Frame();
+        Frame();
+        Assert.Equal(new Vector3(2f), sr.transform.localScale);
+    }
+}
