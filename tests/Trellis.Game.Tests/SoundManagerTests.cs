@@ -121,3 +121,19 @@ public class SoundManagerTests
         Assert.Equal(0f, Db(sm.soundMixer, "soundVol"));
     }
 }
+
+public class SoundManagerStartTests
+{
+    [Fact]
+    public void Opening_before_the_first_frame_is_not_undone_by_the_scene_start()
+    {
+        var host = new HeadlessHost();
+        var root = new SceneObject("root", null);
+        AudioContent.AddTo(root);
+        var sm = SceneObject.Instantiate(root).GetComponentInChildren<CSoundManager>()!;
+        CSoundManager.openVol();
+        host.Step();
+        Assert.True(sm.mainMixer!.GetFloat("mainVol", out var db));
+        Assert.Equal(0f, db);
+    }
+}

@@ -23,9 +23,13 @@ public class CSoundManager : Component
 
     public static CSoundManager? Instance { get => _instance; set => _instance = value; }
 
+    // Known from the moment the scene holds it, so an early openVol is not lost.
+    protected override void OnAdded() => Instance = this;
+
     protected override void OnFirstRun()
     {
         Instance = this;
+        // Closed (−80 dB) unless the master was opened before the scene's first frame.
         setValue(mainMixer, "mainVol", mainVol);
         setValue(musicMixer, "musicMasterVol", musicVol);
         setValue(soundMixer, "soundMasterVol", soundVol);
