@@ -13,7 +13,7 @@ public partial class gameRoot : Component
     static gameRoot? _instance;
 
     /// <summary>The single root.</summary>
-    public static gameRoot inst { get => _instance!; internal set => _instance = value; }
+    public static gameRoot? inst { get => _instance; internal set => _instance = value; }
 
     /// <summary>The player entity; absent until the player is created.</summary>
     public NetLiving? HeroPlayer;
