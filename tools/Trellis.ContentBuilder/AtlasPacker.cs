@@ -38,7 +38,7 @@ public static class AtlasPacker
         var sprites = new List<PackedSprite>();
         foreach (var (d, px, py) in placed)
         {
-            var c = new Canvas(d.width, d.height);
+            var c = new PaintCanvas(d.width, d.height);
             d.paint(c);
             var src = c.ToBytes();
             for (int row = 0; row < d.height; row++)

@@ -111,11 +111,11 @@ public readonly record struct Rgba(float r, float g, float b, float a = 1f)
 /// A small RGBA raster that shapes are painted into by their signed distance, so every edge is
 /// anti-aliased over one pixel; soft edges (shadows) widen that band.
 /// </summary>
-public sealed class Canvas
+public sealed class PaintCanvas
 {
     readonly float[] px; // premultiplied
 
-    public Canvas(int width, int height)
+    public PaintCanvas(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "canvas needs a positive size");
         this.width = width;

@@ -21,7 +21,7 @@ public static class Garden
 }
 
 /// <summary>One sprite to paint: its name, pixel size, nine-slice border (left, bottom, right, top) and painter.</summary>
-public sealed record SpriteDef(string name, int width, int height, Vector4 border, Action<Canvas> paint);
+public sealed record SpriteDef(string name, int width, int height, Vector4 border, Action<PaintCanvas> paint);
 
 /// <summary>The sprites of "ui/atlasmain.sa", each painted procedurally.</summary>
 public static class AtlasSprites
@@ -57,26 +57,26 @@ public static class AtlasSprites
         return list;
     }
 
-    static void Rounded(Canvas c, float inset, Rgba colour, float r) =>
+    static void Rounded(PaintCanvas c, float inset, Rgba colour, float r) =>
         c.Fill(p => Sdf.RoundRect(p, inset, inset, c.width - 2 * inset, c.height - 2 * inset, r), colour);
 
     // Cream card in a wooden frame, with a soft shadow under it.
-    static void Panel(Canvas c)
+    static void Panel(PaintCanvas c)
     {
         float w = c.width, h = c.height;
         c.Fill(p => Sdf.RoundRect(p, 8, 12, w - 16, h - 16, 40), new Rgba(0.2f, 0.14f, 0.08f, 0.35f), soft: 6f);
-        c.Fill(p => Sdf.RoundRect(p, 6, 4, w - 12, h - 12, 38), Canvas.Vertical(Garden.WoodLight, Garden.WoodDark, 4, h - 8));
-        c.Fill(p => Sdf.RoundRect(p, 16, 14, w - 32, h - 32, 28), Canvas.Vertical(Garden.Cream, Garden.CreamDeep, 14, h - 18));
+        c.Fill(p => Sdf.RoundRect(p, 6, 4, w - 12, h - 12, 38), PaintCanvas.Vertical(Garden.WoodLight, Garden.WoodDark, 4, h - 8));
+        c.Fill(p => Sdf.RoundRect(p, 16, 14, w - 32, h - 32, 28), PaintCanvas.Vertical(Garden.Cream, Garden.CreamDeep, 14, h - 18));
         c.Fill(p => Sdf.Subtract(Sdf.RoundRect(p, 16, 14, w - 32, h - 32, 28), Sdf.RoundRect(p, 18, 17, w - 36, h - 36, 26)),
             Garden.WoodDark.WithAlpha(0.35f));
     }
 
     // Wooden plate for the level title, with grain along its length.
-    static void Plank(Canvas c)
+    static void Plank(PaintCanvas c)
     {
         float w = c.width, h = c.height;
         c.Fill(p => Sdf.RoundRect(p, 6, 10, w - 12, h - 14, 30), new Rgba(0.2f, 0.14f, 0.08f, 0.35f), soft: 5f);
-        c.Fill(p => Sdf.RoundRect(p, 4, 4, w - 8, h - 12, 30), Canvas.Vertical(Garden.WoodLight, Garden.Wood, 4, h - 8));
+        c.Fill(p => Sdf.RoundRect(p, 4, 4, w - 8, h - 12, 30), PaintCanvas.Vertical(Garden.WoodLight, Garden.Wood, 4, h - 8));
         foreach (var gy in new[] { 0.32f, 0.52f, 0.7f })
         {
             var y = 4 + (h - 12) * gy;
@@ -88,7 +88,7 @@ public static class AtlasSprites
     }
 
     // A raised button: coloured face on a darker lip; hover is lighter, pressed sinks onto the lip.
-    static void Button(Canvas c, State s, Rgba face)
+    static void Button(PaintCanvas c, State s, Rgba face)
     {
         float w = c.width, h = c.height;
         var lip = s == State.Pressed ? 3f : 9f;
@@ -97,13 +97,13 @@ public static class AtlasSprites
         c.Fill(p => Sdf.RoundRect(p, 4, 4 + 9 - lip, w - 8, h - 12 - (9 - lip), 32), face.Darker(0.32f));
         var fy = 4 + (9 - lip);
         var fh = h - 12 - lip - (9 - lip);
-        c.Fill(p => Sdf.RoundRect(p, 4, fy, w - 8, fh, 32), Canvas.Vertical(top.Lighter(0.12f), top, fy, fy + fh));
+        c.Fill(p => Sdf.RoundRect(p, 4, fy, w - 8, fh, 32), PaintCanvas.Vertical(top.Lighter(0.12f), top, fy, fy + fh));
         // gloss along the top edge
         c.Fill(p => Sdf.Intersect(Sdf.RoundRect(p, 14, fy + 6, w - 28, 16, 8), Sdf.RoundRect(p, 4, fy, w - 8, fh, 32)),
             new Rgba(1, 1, 1, s == State.Pressed ? 0.1f : 0.22f));
     }
 
-    static void RoundButton(Canvas c, State s)
+    static void RoundButton(PaintCanvas c, State s)
     {
         float w = c.width;
         var lip = s == State.Pressed ? 3f : 8f;
@@ -112,36 +112,36 @@ public static class AtlasSprites
         c.Fill(p => Sdf.Circle(p, new Vector2(cx, cx + 5), r), new Rgba(0.1f, 0.1f, 0.05f, 0.3f), soft: 4f);
         c.Fill(p => Sdf.Circle(p, new Vector2(cx, cx - 8 + lip + (8 - lip)), r), Garden.LeafDark);
         var fc = new Vector2(cx, cx - lip + (8 - lip) * 0.5f);
-        c.Fill(p => Sdf.Circle(p, fc, r), Canvas.Vertical(face.Lighter(0.14f), face, fc.Y - r, fc.Y + r));
+        c.Fill(p => Sdf.Circle(p, fc, r), PaintCanvas.Vertical(face.Lighter(0.14f), face, fc.Y - r, fc.Y + r));
         c.Fill(p => Sdf.Circle(p, fc, r), Garden.Cream.WithAlpha(0.0f));
         c.Fill(p => Sdf.Subtract(Sdf.Circle(p, fc, r), Sdf.Circle(p, fc, r - 4)), Garden.Cream.WithAlpha(0.55f));
     }
 
-    static void SliderBack(Canvas c)
+    static void SliderBack(PaintCanvas c)
     {
         float w = c.width, h = c.height;
         c.Fill(p => Sdf.RoundRect(p, 1, 1, w - 2, h - 2, 17), Garden.WoodDark);
-        c.Fill(p => Sdf.RoundRect(p, 4, 4, w - 8, h - 8, 14), Canvas.Vertical(Garden.Soil, Garden.Soil.Lighter(0.18f), 4, h - 4));
+        c.Fill(p => Sdf.RoundRect(p, 4, 4, w - 8, h - 8, 14), PaintCanvas.Vertical(Garden.Soil, Garden.Soil.Lighter(0.18f), 4, h - 4));
     }
 
-    static void SliderFill(Canvas c)
+    static void SliderFill(PaintCanvas c)
     {
         float w = c.width, h = c.height;
-        c.Fill(p => Sdf.RoundRect(p, 4, 4, w - 8, h - 8, 14), Canvas.Vertical(Garden.LeafLight, Garden.Leaf, 4, h - 4));
+        c.Fill(p => Sdf.RoundRect(p, 4, 4, w - 8, h - 8, 14), PaintCanvas.Vertical(Garden.LeafLight, Garden.Leaf, 4, h - 4));
         c.Fill(p => Sdf.RoundRect(p, 10, 8, w - 20, 7, 4), new Rgba(1, 1, 1, 0.35f));
     }
 
-    static void Switch(Canvas c, bool on)
+    static void Switch(PaintCanvas c, bool on)
     {
         float w = c.width, h = c.height;
         var track = on ? Garden.Leaf : Garden.Stone;
         c.Fill(p => Sdf.RoundRect(p, 4, 6, w - 8, h - 10, 36), new Rgba(0.1f, 0.1f, 0.05f, 0.25f), soft: 3f);
         c.Fill(p => Sdf.RoundRect(p, 4, 4, w - 8, h - 10, 35), track.Darker(0.25f));
-        c.Fill(p => Sdf.RoundRect(p, 7, 7, w - 14, h - 16, 32), Canvas.Vertical(track.Darker(0.12f), track.Lighter(0.1f), 7, h - 9));
+        c.Fill(p => Sdf.RoundRect(p, 7, 7, w - 14, h - 16, 32), PaintCanvas.Vertical(track.Darker(0.12f), track.Lighter(0.1f), 7, h - 9));
         var k = new Vector2(on ? w - 4 - (h - 10) / 2 : 4 + (h - 10) / 2, 4 + (h - 10) / 2);
         var kr = (h - 10) / 2 - 6;
         c.Fill(p => Sdf.Circle(p, k + new Vector2(0, 3), kr), new Rgba(0, 0, 0, 0.25f), soft: 2.5f);
-        c.Fill(p => Sdf.Circle(p, k, kr), Canvas.Vertical(Garden.White, Garden.CreamDeep, k.Y - kr, k.Y + kr));
+        c.Fill(p => Sdf.Circle(p, k, kr), PaintCanvas.Vertical(Garden.White, Garden.CreamDeep, k.Y - kr, k.Y + kr));
         if (on) c.Fill(p => Leaf(p, k, kr * 0.62f, -0.6f), Garden.Leaf);
     }
 
@@ -154,16 +154,16 @@ public static class AtlasSprites
         return Sdf.Intersect(Sdf.Circle(q, new Vector2(0, off), r), Sdf.Circle(q, new Vector2(0, -off), r));
     }
 
-    static void LeafIcon(Canvas c)
+    static void LeafIcon(PaintCanvas c)
     {
         var ctr = new Vector2(32, 32);
-        c.Fill(p => Leaf(p, ctr, 26, 0.8f), Canvas.Vertical(Garden.LeafLight, Garden.LeafDark, 6, 58));
+        c.Fill(p => Leaf(p, ctr, 26, 0.8f), PaintCanvas.Vertical(Garden.LeafLight, Garden.LeafDark, 6, 58));
         c.Fill(p => Sdf.Intersect(Sdf.Segment(Sdf.Rotate(p, ctr, 0.8f), ctr - new Vector2(24, 0), ctr + new Vector2(24, 0), 1.2f), Leaf(p, ctr, 24, 0.8f)),
             Garden.LeafDark.WithAlpha(0.7f));
     }
 
     // Cream glyph with a soft dark edge so it reads on the green buttons.
-    static void Icon(Canvas c, Func<Vector2, float> shape)
+    static void Icon(PaintCanvas c, Func<Vector2, float> shape)
     {
         c.Fill(p => shape(p - new Vector2(0, 2.5f)) - 1.5f, new Rgba(0.12f, 0.25f, 0.1f, 0.45f), soft: 2.5f);
         c.Fill(shape, Garden.Cream);

@@ -5,11 +5,12 @@ namespace Trellis.Game;
 
 // TEMPORARY: the save-file members this part calls, until the player's own land.
 
-public class UserData { public int lv = 1; public int lvNow = 1; }
+public class UserData { public int lv = 1; public int lvNow = 1; public int hintNum = 2; public int setupSound = 1; public int setupMusic = 1; public int setupVibrate = 1; }
 
 public class NetLiving
 {
     public UserData? userData;
+    public static Action? hintButtonChanged;
     public void InitNet(int _netid) => userData = new UserData();
 }
 

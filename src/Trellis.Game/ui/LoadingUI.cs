@@ -6,6 +6,15 @@ namespace Trellis.Game;
 public class LoadingUI : Component
 {
     public Slider? slider;
+    /// <summary>The line under the bar.</summary>
+    public Label? txtLoading;
+
+    public const int LoadingText = 1004;
+
+    protected override void OnActivated()
+    {
+        if (txtLoading != null) txtLoading.text = Language.GetLang(LoadingText);
+    }
 
     public void SetSlider(float x)
     {
