@@ -16,7 +16,7 @@ public class HudLayout : Component
     public Canvas? canvas;
     public UIRect? restart;
     public UIRect? hint;
-    public float sideMargin = 30f;
+    public float sideMargin = 40f;
     public float bottomMargin = 40f;
 
     int lastW = -1, lastH = -1;
