@@ -272,7 +272,7 @@ public class SettingsPanelTests
             f.Click(f.settings.btnClose!);
             Assert.False(f.settings.isOpen);
         }
-        finally { gameRoot.inst = null; }
+        finally { gameRoot.inst = null!; }
     }
 
     [Fact]
@@ -462,7 +462,7 @@ public class OverlayTests
             host.Tap(cmd.Rect.x + cmd.Rect.width / 2, cmd.Rect.y + cmd.Rect.height / 2);
         }
 
-        public void Dispose() { HudBoard.provider = null; gameRoot.inst = null; Scene.Active = null; }
+        public void Dispose() { HudBoard.provider = null; gameRoot.inst = null!; Scene.Active = null; }
     }
 
     [Fact]
