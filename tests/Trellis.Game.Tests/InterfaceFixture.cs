@@ -78,7 +78,7 @@ internal sealed class InterfaceFixture : IDisposable
         UIMain.inst = null;
         XMLRoot.inst = null;
         NetLiving.hintButtonChanged = null;
-        HudSound.soundSwitched = HudSound.musicSwitched = null;
+        HudSound.Reset();
         Scene.Active = null;
     }
 }

@@ -539,6 +539,7 @@ public class FloatingMessageTests
         using var f = new InterfaceFixture();
         var pools = new SceneObject("pools", f.host.Scene).AddComponent<CEffectPools>();
         var template = InterfaceContent.MessageBox();
+        var saved = Fun.msgTemplate;
         Fun.msgTemplate = () => template;
         try
         {
@@ -576,16 +577,18 @@ public class FloatingMessageTests
             Assert.Equal("again", box.desc.text);
             Assert.Equal(1f, box.desc.color.a);
         }
-        finally { Fun.msgTemplate = () => null; }
+        finally { Fun.msgTemplate = saved; }
     }
 
     [Fact]
     public void Without_a_template_nothing_is_shown_and_an_error_is_logged()
     {
         using var f = new InterfaceFixture();
+        var saved = Fun.msgTemplate;
         Fun.msgTemplate = () => null;
         using var log = Log.Capture();
         Fun.Msg("x");
+        Fun.msgTemplate = saved;
         Assert.Single(log.Errors);
     }
 }

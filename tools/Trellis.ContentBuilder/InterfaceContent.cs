@@ -285,6 +285,10 @@ public static class InterfaceContent
         var fps = o.AddComponent<FPS>();
         fps.showFps = false;
         root.fps = fps;
+
+        var list = new SceneObject("PrefabList", null);
+        list.transform.SetParent(parent.transform, false);
+        list.AddComponent<PrefabList>().tishi = MessageBox();
         return o;
     }
 }

@@ -40,6 +40,7 @@ public static class SceneContent
         uiCam.orthographic = true;
         game.uiCamera = uiCam;
         InterfaceContent.Overlay(root, game);
+        AudioContent.AddTo(root); CloudContent.AddTo(root);
         return root;
     }
 }

@@ -19,7 +19,7 @@ public sealed class AudioSource : Component
     float playTime;
     bool playing, paused;
     int startFrame = -1;
-    readonly List<(AudioClip clip, float left)> oneShots = new();
+    readonly List<(AudioClip clip, float left, int frame)> oneShots = new();
 
     IAudioDevice Device => scene?.GetService<IAudioDevice>() ?? NullAudioDevice.Instance;
 
@@ -88,8 +88,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
     {
         if (oneShotClip == null || !isActiveAndEnabled) return;
-        startFrame = scene?.Clock.frameCount ?? -1;
-        oneShots.Add((oneShotClip, oneShotClip.length));
+        oneShots.Add((oneShotClip, oneShotClip.length, scene?.Clock.frameCount ?? -1));
         Device.PlayOneShot(this, oneShotClip, volumeScale);
     }
 
@@ -104,18 +103,19 @@ public sealed class AudioSource : Component
     {
         if (paused || (!playing && oneShots.Count == 0)) return;
         var clock = scene!.Clock;
-        // What starts in a frame is heard from the next one on, so its time tracks the clock since then.
-        if (clock.frameCount == startFrame) { Device.Update(this); return; }
         var step = clock.unscaledDeltaTime * MathF.Abs(float.IsFinite(pitch) ? pitch : 0f);
+        // What starts in a frame is heard from the next one on, so its time tracks the clock since then.
+        var now = clock.frameCount;
 
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
-            var (c, left) = oneShots[i];
+            var (c, left, frame) = oneShots[i];
+            if (frame == now) continue;
             left -= step;
-            if (left <= 0) oneShots.RemoveAt(i); else oneShots[i] = (c, left);
+            if (left <= 0) oneShots.RemoveAt(i); else oneShots[i] = (c, left, frame);
         }
 
-        if (playing)
+        if (playing && startFrame != now)
         {
             var len = clip?.length ?? 0f;
             playTime += step;

@@ -5,9 +5,8 @@ namespace Trellis.Game;
 public static partial class Fun
 {
     /// <summary>The message-box template; the scene's template list provides it.</summary>
-    // TODO(audio merge): PrefabList.inst?.tishi, with the scene's list holding the same template.
     public static Func<SceneObject?> msgTemplate = () =>
-        WWWRoot.inst?.Get("ui/uimain.ui")?.bundle?.LoadAsset<SceneObject>("tishi");
+        PrefabList.inst?.tishi ?? WWWRoot.inst?.Get("ui/uimain.ui")?.bundle?.LoadAsset<SceneObject>("tishi");
 
     /// <summary>Shows <paramref name="msg"/> in a floating message.</summary>
     public static void Msg(string msg)

@@ -90,6 +90,17 @@ public class AudioSourceTests
         public void PlayOneShot(AudioSource s, AudioClip c, float v) => calls.Add("oneshot");
     }
 
+    sealed class OneShotInFrame : Component
+    {
+        public AudioClip? clip;
+        protected internal override void OnFrame()
+        {
+            if (clip == null) return;
+            GetComponent<AudioSource>()!.PlayOneShot(clip);
+            clip = null;
+        }
+    }
+
     static AudioClip Clip(float seconds) => AudioClip.Create("beep", (int)(seconds * 1000), 1, 1000);
 
     [Theory]
@@ -174,6 +185,15 @@ public class AudioSourceTests
         Assert.True(src.isPlaying);
         host.Run(0.25f);
         Assert.False(src.isPlaying);
+
+        // A one-shot over a playing clip neither restarts nor holds the clip.
+        src.clip = Clip(1f);
+        src.Play();
+        host.Run(0.2f);
+        var t = src.time;
+        src.sceneObject.AddComponent<OneShotInFrame>().clip = Clip(0.1f);
+        host.Step();
+        Assert.True(src.time > t);
     }
 
     [Fact]
