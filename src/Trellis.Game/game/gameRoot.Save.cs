@@ -12,6 +12,9 @@ public partial class gameRoot : Component
 
     static gameRoot? _instance;
 
+    // The project's layer names are in the engine's table before anything of the game runs.
+    static gameRoot() => LayerManager.RegisterProjectLayers();
+
     /// <summary>The single root.</summary>
     public static gameRoot? inst { get => _instance; set => _instance = value; }
 
