@@ -1,3 +1,5 @@
+using Trellis.Engine;
+
 namespace Trellis.Game.Tests;
 
 public class LayerManagerTests
@@ -56,10 +58,23 @@ public class LayerManagerTests
     }
 
     [Fact]
+    public void TheProjectsNamesAreInTheEngineTable()
+    {
+        LayerManager.RegisterProjectLayers();
+        Assert.Equal(8, LayerMask.NameToLayer("board"));
+        Assert.Equal(256, LayerMask.GetMask("board"));
+        foreach (var n in new[] { "dun", "player", "player_me", "Vehicle", "player_ear", "Door", "airdrop", "player_main",
+                     "player_main_me", "bullet", "bullet_me", "fight", "fight_1", "fight_2", "npc", "tower", "npcmain",
+                     "towermain", "force1_player", "force2_player", "Default", "Water" })
+            Assert.InRange(LayerMask.NameToLayer(n), 0, 31);
+        Assert.Equal(4, LayerMask.NameToLayer("Water"));
+    }
+
+    [Fact]
     public void UndefinedLayersSetBit31()
     {
-        var saved = LayerManager.nameToLayer;
-        LayerManager.nameToLayer = n => n == "tower" ? -1 : saved(n);
+        int tower = LayerMask.NameToLayer("tower");
+        Layers.SetName(tower, "");
         try
         {
             LayerManager.ResetCaches();
@@ -68,7 +83,7 @@ public class LayerManagerTests
         }
         finally
         {
-            LayerManager.nameToLayer = saved;
+            Layers.SetName(tower, "tower");
             LayerManager.ResetCaches();
         }
     }

@@ -118,8 +118,6 @@ public class NetLivingTests
         Assert.Equal((9, "living_can_damage"), (child.layer, child.tag));
     }
 
-    sealed class FakeBoxCollider : Component { }
-
     sealed class ModelNet : Net
     {
         public void Build()
@@ -127,10 +125,10 @@ public class NetLivingTests
             mainLayer = 4;
             childLayer = 9;
             thisModel = new SceneObject("model");
-            thisModel.AddComponent<FakeBoxCollider>();
+            thisModel.AddComponent<BoxCollider>();
             var c = new SceneObject("part");
             c.transform.SetParent(thisModel.transform, false);
-            c.AddComponent<FakeBoxCollider>();
+            c.AddComponent<BoxCollider>();
             new SceneObject("plain").transform.SetParent(thisModel.transform, false);
             InitCollider();
         }

@@ -52,7 +52,7 @@ public sealed class PlayerWorld : IDisposable
     public void Dispose()
     {
         GameClock.Now = GameClock.Default;
-        gameRoot.inst = null!;
+        gameRoot.inst = null;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 

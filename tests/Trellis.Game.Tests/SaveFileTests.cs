@@ -207,3 +207,19 @@ public class SaveFileTests
         Assert.Equal(before, File.ReadAllBytes(w.SavePath));
     }
 }
+
+public class SaveFolderTests
+{
+    [Fact]
+    public void WithoutAPersistentFolderNothingIsReadOrWrittenAnywhere()
+    {
+        using var w = new PlayerWorld();
+        w.Host.Scene.Paths.PersistentDir = "";
+        using var log = Log.Capture();
+        w.LoadUser();
+        Assert.Equal(SaveFormatTests.Fresh, w.Root.userDataText);
+        w.Root.OnFocusLost();
+        Assert.Contains(log.Infos, l => l.Contains("not saved"));
+        Assert.Null(w.Root.SavePath);
+    }
+}

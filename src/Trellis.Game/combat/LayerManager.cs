@@ -8,6 +8,16 @@ public static class LayerManager
     /// <summary>The project's named layers, by number; an empty entry is an unnamed layer.</summary>
     public static readonly string[] projectLayers = BuildProjectLayers();
 
+    static readonly bool registered = RegisterProjectLayers();
+
+    /// <summary>Writes the project's layer names into the engine's layer table (the engine's own names stay).</summary>
+    public static bool RegisterProjectLayers()
+    {
+        for (int i = 0; i < projectLayers.Length; i++)
+            if (projectLayers[i].Length > 0 && Layers.NameOf(i) != projectLayers[i]) Layers.SetName(i, projectLayers[i]);
+        return true;
+    }
+
     static string[] BuildProjectLayers()
     {
         var n = new string[32];
@@ -25,16 +35,12 @@ public static class LayerManager
         return n;
     }
 
-    /// <summary>Layer number of a name, −1 when the project has no such layer.</summary>
-    internal static Func<string, int> nameToLayer = DefaultNameToLayer;
-
-    static int DefaultNameToLayer(string name)
+    /// <summary>Layer number of a name in the engine's table, −1 when the project has no such layer.</summary>
+    public static int NameToLayer(string name)
     {
-        if (string.IsNullOrEmpty(name)) return -1;
-        return Array.IndexOf(projectLayers, name);
+        _ = registered;
+        return LayerMask.NameToLayer(name);
     }
-
-    public static int NameToLayer(string name) => nameToLayer(name);
 
     /// <summary>Mask of layers by name; an undefined name (−1) sets bit 31.</summary>
     public static int GetMask(params string[] names)

@@ -12,8 +12,11 @@ public partial class gameRoot : Component
 
     static gameRoot? _instance;
 
+    // The project's layer names are in the engine's table before anything of the game runs.
+    static gameRoot() => LayerManager.RegisterProjectLayers();
+
     /// <summary>The single root.</summary>
-    public static gameRoot? inst { get => _instance; internal set => _instance = value; }
+    public static gameRoot? inst { get => _instance; set => _instance = value; }
 
     /// <summary>The player entity; absent until the player is created.</summary>
     public NetLiving? HeroPlayer;
@@ -22,18 +25,18 @@ public partial class gameRoot : Component
     /// <summary>Engine clock time of the last save.</summary>
     public float saveTimeout;
 
-    /// <summary>The persistent data folder the save lives in.</summary>
-    public string SaveFolder
+    /// <summary>The persistent data folder the save lives in; null when the host set none.</summary>
+    public string? SaveFolder
     {
         get
         {
             var dir = (scene ?? Scene.Active)?.Paths.PersistentDir;
-            return string.IsNullOrEmpty(dir) ? AppPaths.DefaultPersistentDir() : dir;
+            return string.IsNullOrEmpty(dir) ? null : dir;
         }
     }
 
-    /// <summary>Full path of "ud.dat".</summary>
-    public string SavePath => SaveFile.PathIn(SaveFolder);
+    /// <summary>Full path of "ud.dat"; null without a persistent data folder.</summary>
+    public string? SavePath => SaveFolder is { } dir ? SaveFile.PathIn(dir) : null;
 
     float EngineNow => (scene ?? Scene.Active)?.Clock.unscaledTime ?? 0f;
 
@@ -48,8 +51,9 @@ public partial class gameRoot : Component
     void ReadSaveFile()
     {
         var path = SavePath;
-        SaveFile.RemoveLeftoverTemp(path);
-        if (!File.Exists(path))
+        if (path == null) Log.Info("no persistent data folder: the player record is neither read nor saved");
+        else SaveFile.RemoveLeftoverTemp(path);
+        if (path == null || !File.Exists(path))
         {
             newUserData();
             Log.Info("存档文件不存在");
@@ -82,9 +86,14 @@ public partial class gameRoot : Component
         HeroPlayer.userData.logoutTime = GameClock.Now();
         var s = CChangeStr.jja(UserDataJson.Write(HeroPlayer.userData));
         var path = SavePath;
+        if (path == null)
+        {
+            Log.Info("no persistent data folder: the player record is not saved");
+            return;
+        }
         try
         {
-            Directory.CreateDirectory(SaveFolder);
+            Directory.CreateDirectory(SaveFolder!);
             SaveFile.WriteAtomic(path, s);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

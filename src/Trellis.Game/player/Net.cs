@@ -15,8 +15,8 @@ public class Net
     public SceneObject? ObjRoot;
     public SceneObject? ObjPos;
     public SceneObject? thisModel;
-    public Component? defaultColl;
-    public Component[] allColl = [];
+    public Collider? defaultColl;
+    public Collider[] allColl = [];
     public int netid;
     public int nettype;
     public int nForce;
@@ -63,7 +63,7 @@ public class Net
     protected void InitCollider()
     {
         if (thisModel == null) { allColl = []; return; }
-        allColl = thisModel.GetComponentsInChildren<Component>(includeInactive: true).Where(IsCollider).ToArray();
+        allColl = thisModel.GetComponentsInChildren<Collider>(includeInactive: true).ToArray();
         foreach (var c in allColl)
         {
             if (c.sceneObject == thisModel)
@@ -77,14 +77,6 @@ public class Net
                 c.sceneObject.tag = "living_can_damage";
             }
         }
-    }
-
-    // Colliders are told apart by their kind's name, so any collider type of the engine counts.
-    static bool IsCollider(Component c)
-    {
-        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-            if (t.Name.EndsWith("Collider", StringComparison.Ordinal)) return true;
-        return false;
     }
 }
 
