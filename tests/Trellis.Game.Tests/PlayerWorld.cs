@@ -29,9 +29,7 @@ public sealed class PlayerWorld : IDisposable
         Drive.root = Root;
         Net.ResetGID();
         GameClock.Now = () => ClockNow;
-        NetLiving.hintButtonChanged = null;
-        NetLiving.addPlayerSound = null;
-        NetLiving.openVolume = null;
+        NetLiving.ResetHooks();
     }
 
     public string SavePath => Path.Combine(Folder, "ud.dat");

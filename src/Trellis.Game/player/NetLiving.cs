@@ -19,12 +19,22 @@ public class NetLiving : Net
     /// <summary>Board input is accepted.</summary>
     public bool gameing;
 
-    /// <summary>Refreshes the hint button after a hint is spent; the HUD sets it.</summary>
+    /// <summary>Refreshes the hint button after a hint is spent.</summary>
     public static Action? hintButtonChanged;
-    /// <summary>Adds the player's sound-cue component to its root object; the audio part sets it.</summary>
+    /// <summary>Adds the player's sound-cue component to its root object.</summary>
     public static Func<SceneObject, Component?>? addPlayerSound;
-    /// <summary>Opens the mixer's master volume when the sound switch is on; the audio part sets it.</summary>
+    /// <summary>Opens the mixer's master volume when the sound switch is on.</summary>
     public static Action? openVolume;
+
+    static NetLiving() => ResetHooks();
+
+    /// <summary>The game's own wiring of the three hooks (tests replace them and put them back).</summary>
+    public static void ResetHooks()
+    {
+        hintButtonChanged = () => UIMain.inst?.InitHintButton();
+        addPlayerSound = o => o.AddComponent<CPlayerSound>();
+        openVolume = CSoundManager.openVol;
+    }
 
     public override void InitNet(int _netid)
     {
