@@ -30,8 +30,7 @@ public sealed class PlayerWorld : IDisposable
         Net.ResetGID();
         GameClock.Now = () => ClockNow;
         NetLiving.hintButtonChanged = null;
-        NetLiving.addPlayerSound = null;
-        NetLiving.openVolume = null;
+        CSoundManager.Instance = null;
     }
 
     public string SavePath => Path.Combine(Folder, "ud.dat");

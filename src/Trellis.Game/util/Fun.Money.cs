@@ -32,7 +32,7 @@ public static partial class Fun
         var at = s.IndexOf('E');
         if (at < 0 || !int.TryParse(s.AsSpan(at + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var x))
         {
-            Log.Error("error float(e)" + s);
+            Trellis.Engine.Log.Error("error float(e)" + s);
             m = nowm; e = nowe;
             return 1;
         }
@@ -76,7 +76,7 @@ public static partial class Fun
         int se;
         if (d == 0) { s = nowm - addm; se = s == 0 ? 0 : nowe; }
         else if (d < 0) { s = nowm - addm * Pow10(d); se = nowe; }
-        else { Log.Error("这个不会出现subE"); s = nowm; se = nowe; }
+        else { Trellis.Engine.Log.Error("这个不会出现subE"); s = nowm; se = nowe; }
         checkE(s, se, out m, out e);
         return 1;
     }
