@@ -77,7 +77,7 @@ internal sealed class InterfaceFixture : IDisposable
         AtlasSprite.atlasProvider = null;
         UIMain.inst = null;
         XMLRoot.inst = null;
-        NetLiving.ResetHooks();
+        NetLiving.hintButtonChanged = null;
         HudSound.Reset();
         Scene.Active = null;
     }

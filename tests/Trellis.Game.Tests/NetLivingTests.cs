@@ -41,23 +41,28 @@ public class NetLivingTests
     public void InitNetBuildsTheEntity()
     {
         using var w = new PlayerWorld();
-        SceneObject? soundOn = null;
-        bool opened = false;
-        NetLiving.addPlayerSound = o => { soundOn = o; return null; };
-        NetLiving.openVolume = () => opened = true;
+        var sm = new SceneObject("sound").AddComponent<CSoundManager>();
+        var mixers = Trellis.ContentBuilder.AudioContent.MakeMixers();
+        (sm.mainMixer, sm.musicMixer, sm.soundMixer) = (mixers.main, mixers.music, mixers.sound);
+        w.Host.Step();
+        bool opened() => sm.mainMixer.GetFloat("mainVol", out var db) && db == 0f;
+        bool musicOn() => sm.musicMixer.GetFloat("musicVol", out var db) && db == 0f;
+        Assert.False(opened());
         var a = NewPlayer(w);
         Assert.Equal((1, 0), (a.netid, a.nettype));
         Assert.Equal("player", a.ObjRoot!.name);
         Assert.Same(a.ObjRoot.transform, a.ObjPos!.transform.parent);
         Assert.Equal("npcPos", a.ObjPos.name);
-        Assert.Same(a.ObjRoot, soundOn);
-        Assert.True(opened);
+        Assert.Same(a.ObjRoot.GetComponent<CPlayerSound>(), a.playerSound);
+        Assert.True(opened());
+        Assert.True(musicOn());
         Assert.False(a.gameing);
 
-        opened = false;
-        var b = NewPlayer(w, "{\"setupSound\":0}");
+        sm.SetSoundOn(false);
+        var b = NewPlayer(w, "{\"setupSound\":0,\"setupMusic\":0}");
         Assert.Equal(2, b.netid);
-        Assert.False(opened);
+        Assert.False(opened());
+        Assert.False(musicOn());
     }
 
     [Theory]

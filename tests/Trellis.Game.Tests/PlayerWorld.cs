@@ -29,7 +29,8 @@ public sealed class PlayerWorld : IDisposable
         Drive.root = Root;
         Net.ResetGID();
         GameClock.Now = () => ClockNow;
-        NetLiving.ResetHooks();
+        NetLiving.hintButtonChanged = null;
+        CSoundManager.Instance = null;
     }
 
     public string SavePath => Path.Combine(Folder, "ud.dat");

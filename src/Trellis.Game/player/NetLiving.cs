@@ -10,7 +10,7 @@ public class NetLiving : Net
     public UserData userData = null!;
     public UserDataCom userCom = null!;
     /// <summary>The player's sound-cue component on <see cref="Net.ObjRoot"/>.</summary>
-    public Component? playerSound;
+    public CPlayerSound? playerSound;
     public float secb;
     public int sece;
     public string secMoney = "";
@@ -19,22 +19,8 @@ public class NetLiving : Net
     /// <summary>Board input is accepted.</summary>
     public bool gameing;
 
-    /// <summary>Refreshes the hint button after a hint is spent.</summary>
+    /// <summary>Refreshes the hint button after a hint is spent; the HUD sets it.</summary>
     public static Action? hintButtonChanged;
-    /// <summary>Adds the player's sound-cue component to its root object.</summary>
-    public static Func<SceneObject, Component?>? addPlayerSound;
-    /// <summary>Opens the mixer's master volume when the sound switch is on.</summary>
-    public static Action? openVolume;
-
-    static NetLiving() => ResetHooks();
-
-    /// <summary>The game's own wiring of the three hooks (tests replace them and put them back).</summary>
-    public static void ResetHooks()
-    {
-        hintButtonChanged = () => UIMain.inst?.InitHintButton();
-        addPlayerSound = o => o.AddComponent<CPlayerSound>();
-        openVolume = CSoundManager.openVol;
-    }
 
     public override void InitNet(int _netid)
     {
@@ -62,8 +48,10 @@ public class NetLiving : Net
         userData.updateData();
         userCom = new UserDataCom();
         userCom.initUserCom(this);
-        playerSound = addPlayerSound?.Invoke(ObjRoot);
-        if (userData.setupSound == 1) openVolume?.Invoke();
+        playerSound = ObjRoot.AddComponent<CPlayerSound>();
+        if (userData.setupSound == 1) CSoundManager.openVol();
+        // The saved music switch holds from the start, as the settings panel's does during the run.
+        CSoundManager.Instance?.SetMusicOn(userData.setupMusic == 1);
     }
 
     // An edited file may hold any level; the board only has 1 … maxMission.
