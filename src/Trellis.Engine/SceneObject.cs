@@ -181,24 +181,50 @@ public sealed class SceneObject
         components.Remove(c);
     }
 
-    /// <summary>Recomputes active-in-hierarchy for this subtree and runs the routines of what changed.</summary>
+    [ThreadStatic] static Stack<List<SceneObject>>? changeLists;
+
+    /// <summary>
+    /// Recomputes active-in-hierarchy for this subtree, then runs the routines of what changed:
+    /// every flag is settled first, so a routine sees its whole hierarchy in its new state.
+    /// </summary>
     internal void RefreshActive()
+    {
+        var pool = changeLists ??= new();
+        var changed = pool.Count > 0 ? pool.Pop() : new List<SceneObject>();
+        try
+        {
+            Recompute(changed);
+            foreach (var o in changed)
+            {
+                if (o.destroyed || o.scene == null) continue;
+                var comps = o.components.ToArray();
+                if (o.activeInHierarchyFlag)
+                {
+                    foreach (var c in comps) if (!c.destroyed && o.activeInHierarchyFlag) o.scene.Wake(c);
+                }
+                else
+                {
+                    foreach (var c in comps) if (c.enabled && c.awake && !c.destroyed) o.scene.Deactivate(c);
+                }
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            pool.Push(changed);
+        }
+    }
+
+    void Recompute(List<SceneObject> changed)
     {
         var parentActive = transform.parentTf == null ? scene != null : transform.parentTf.sceneObject.activeInHierarchyFlag;
         var now = parentActive && activeSelfFlag && scene != null && !destroyed;
         if (now != activeInHierarchyFlag)
         {
             activeInHierarchyFlag = now;
-            if (now)
-            {
-                foreach (var c in components.ToArray()) if (!c.destroyed && activeInHierarchyFlag) scene!.Wake(c);
-            }
-            else
-            {
-                foreach (var c in components.ToArray()) if (c.enabled && c.awake && !c.destroyed) scene!.Deactivate(c);
-            }
+            changed.Add(this);
         }
-        foreach (var child in transform.children.ToArray()) child.sceneObject.RefreshActive();
+        foreach (var child in transform.children) child.sceneObject.Recompute(changed);
     }
 
     internal void SetActiveRaw(bool self) => activeSelfFlag = self;

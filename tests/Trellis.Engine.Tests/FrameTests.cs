@@ -201,3 +201,26 @@ public class FrameTests
         Assert.Equal(2, a.GetComponentsInChildren<Probe>(includeInactive: true).Count);
     }
 }
+
+public class ActivationOrderTests
+{
+    sealed class SeesChild : Component
+    {
+        public bool childActiveWhenActivated;
+        protected internal override void OnActivated() =>
+            childActiveWhenActivated = transform.childCount > 0 && transform.GetChild(0).sceneObject.activeInHierarchy;
+    }
+
+    [Fact]
+    public void A_component_activated_with_its_hierarchy_sees_its_children_active()
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent", host.Scene);
+        var child = new SceneObject("child", host.Scene);
+        child.transform.SetParent(parent.transform);
+        parent.SetActive(false);
+        var c = parent.AddComponent<SeesChild>();
+        parent.SetActive(true);
+        Assert.True(c.childActiveWhenActivated);
+    }
+}

@@ -39,6 +39,8 @@ public static class SceneContent
         uiCam.depth = 1f;
         uiCam.orthographic = true;
         game.uiCamera = uiCam;
+        InterfaceContent.Overlay(root, game);
+        AudioContent.AddTo(root); CloudContent.AddTo(root);
         return root;
     }
 }
