@@ -20,6 +20,5 @@ public static class HudBoard
     /// <summary>Replaces the lookup (tests).</summary>
     public static Func<IHudBoard?>? provider;
 
-    // The board manager is the scene's IHudBoard (CMapManager.inst once it implements the interface).
-    public static IHudBoard? board => provider != null ? provider() : Scene.Active?.FindObjectOfType<IHudBoard>();
+    public static IHudBoard? board => provider != null ? provider() : CMapManager.inst;
 }
