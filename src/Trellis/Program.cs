@@ -32,6 +32,7 @@ public static class Program
             Console.Error.WriteLine($"trellis: {replayError}");
             return 2;
         }
+        if (cl.BenchPieces != null) { options.VSync = false; options.Frames ??= 600; }
         var stderr = new TextWriterLogSink(Console.Error);
         var file = new FileLogSink(Path.Combine(options.PersistentDir, "trellis.log"));
         Log.AddSink(stderr);
@@ -41,7 +42,7 @@ public static class Program
             Log.Info($"Trellis {VersionText} starting; content \"{options.ContentDir}\", data \"{options.PersistentDir}\"");
             using var host = new DesktopHost(options);
             if (!host.Open()) return 1;
-            if (cl.BenchPieces is int pieces) return Bench.Run(host, pieces, cl.Frames ?? 600);
+            if (cl.BenchPieces is int pieces) return Bench.Run(host, pieces, options.Frames ?? 600);
             DemoScene.Build(host.Scene);
             host.Quitting += () => Log.Info("quitting");
             return host.Run();
