@@ -33,6 +33,7 @@ public static class Program
             Console.Error.WriteLine($"trellis: {replayError}");
             return 2;
         }
+        if (cl.BenchPieces != null) { options.VSync = false; options.Frames ??= 600; }
         var stderr = new TextWriterLogSink(Console.Error);
         var file = new FileLogSink(Path.Combine(options.PersistentDir, "trellis.log"));
         Log.AddSink(stderr);
@@ -42,9 +43,12 @@ public static class Program
             Log.Info($"Trellis {VersionText} starting; content \"{options.ContentDir}\", data \"{options.PersistentDir}\"");
             using var host = new DesktopHost(options);
             if (!host.Open()) return 1;
-            if (cl.BenchPieces is int pieces) return Bench.Run(host, pieces, cl.Frames ?? 600);
+            if (cl.BenchPieces is int pieces) return Bench.Run(host, pieces, options.Frames ?? 600);
+            FPS.debugButtons = cl.Debug;
             if (cl.Demo) DemoScene.Build(host.Scene);
             else if (SceneFile.Load(host.Scene) == null) Log.Error("the game scene could not be loaded; the window shows why");
+            // Closing the window must not lose progress: the root saves as on focus loss.
+            host.Quitting += () => gameRoot.inst?.SaveOnQuit();
             host.Quitting += () => Log.Info("quitting");
             return host.Run();
         }

@@ -50,8 +50,8 @@ public static class AtlasSprites
         foreach (var s in Enum.GetValues<State>())
         {
             var suffix = s == State.Normal ? "" : "_" + s.ToString().ToLowerInvariant();
-            list.Add(new("btn" + suffix, 128, 128, new Vector4(44, 48, 44, 40), c => Button(c, s, Garden.Leaf)));
-            list.Add(new("btn_wood" + suffix, 128, 128, new Vector4(44, 48, 44, 40), c => Button(c, s, Garden.Wood)));
+            list.Add(new("btn" + suffix, 128, 128, new Vector4(38, 50, 38, 36), c => Button(c, s, Garden.Leaf)));
+            list.Add(new("btn_wood" + suffix, 128, 128, new Vector4(38, 50, 38, 36), c => Button(c, s, Garden.Wood)));
             list.Add(new("round" + suffix, 128, 128, Vector4.Zero, c => RoundButton(c, s)));
         }
         return list;

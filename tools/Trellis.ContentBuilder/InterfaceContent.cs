@@ -166,7 +166,6 @@ public static class InterfaceContent
         // A dimmed screen behind the panel takes every press, so none reaches the board.
         var dim = o.AddComponent<Image>();
         dim.color = new Color(0.1f, 0.12f, 0.06f, 0.5f);
-        o.AddComponent<AtlasSprite>().spriteName = "white";
         var ui = o.AddComponent<SettingUI>();
 
         var panel = At("Panel", o, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(480, 600));
@@ -195,7 +194,7 @@ public static class InterfaceContent
         ui.btnHome = LookButton(home, "btn", true, homeContent);
 
         // The overlay switch is a small wooden key in the corner: "FPS" reads the same in both languages.
-        var fps = At("btnFps", panel, new Vector2(0, 0), new Vector2(30, 60), new Vector2(100, 76), new Vector2(0, 0));
+        var fps = At("btnFps", panel, new Vector2(0, 0), new Vector2(30, 52), new Vector2(104, 92), new Vector2(0, 0));
         var fpsContent = Fill("Content", fps);
         R(fpsContent).Stretch(Vector2.Zero, Vector2.One, 10, 16, 10, 8);
         Text(fpsContent, "FPS", 28, Cream);
@@ -238,7 +237,6 @@ public static class InterfaceContent
         var o = Fill("Loading", root);
         var back = o.AddComponent<Image>();
         back.color = new Color(0.80f, 0.89f, 0.74f, 1f);
-        o.AddComponent<AtlasSprite>().spriteName = "white";
         var ui = o.AddComponent<LoadingUI>();
 
         var leaf = At("Leaf", o, new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(150, 150));
@@ -253,6 +251,8 @@ public static class InterfaceContent
         Img(fill, "slider_fill", sliced: true, hit: false);
         var slider = bar.AddComponent<Slider>();
         slider.interactable = false;
+        // A progress bar, not a control: no greyed-out look.
+        slider.disabledColor = Color.white;
         slider.fillRect = R(fill);
         slider.SetValueWithoutNotify(0f);
         ui.slider = slider;

@@ -5,13 +5,13 @@ namespace Trellis.Game;
 
 /// <summary>
 /// Fits the interface to the window: the canvas scale keeps a portrait (540×960) or landscape
-/// (960×640) design box inside the screen, and the restart and hint buttons sit under the board
+/// (960×700) design box inside the screen, and the restart and hint buttons sit under the board
 /// in portrait and beside it in landscape.
 /// </summary>
 public class HudLayout : Component
 {
     public static readonly Vector2 PortraitBox = new(540, 960);
-    public static readonly Vector2 LandscapeBox = new(960, 640);
+    public static readonly Vector2 LandscapeBox = new(960, 700);
 
     public Canvas? canvas;
     public UIRect? restart;
