@@ -1,2 +1,50 @@
+using Trellis.Engine;
+
 namespace Trellis.ContentBuilder;
-public static class Program { public static int Main(string[] args) { return 0; } }
+
+/// <summary>
+/// Rebuilds the packaged content folder: "build [--out DIR]", by default the repository's content/.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] != "build")
+        {
+            Console.Error.WriteLine("usage: Trellis.ContentBuilder build [--out DIR]");
+            return 2;
+        }
+        string? outDir = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+            else { Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2; }
+        }
+        outDir ??= DefaultContentDir();
+        if (outDir == null) { Console.Error.WriteLine("cannot find the repository (Trellis.slnx); give --out DIR"); return 2; }
+        var written = Build(outDir);
+        Console.WriteLine($"wrote {written.Count} files to {Path.GetFullPath(outDir)}");
+        return 0;
+    }
+
+    /// <summary>Writes every content piece under <paramref name="outDir"/>; returns the relative paths written.</summary>
+    public static IReadOnlyList<string> Build(string outDir)
+    {
+        TypeRegistry.Register(typeof(Trellis.Game.gameRoot).Assembly);
+        var output = new ContentOutput(outDir);
+        TextTables.Write(output);
+        LevelTables.Write(output);
+        SceneContent.Write(output);
+        InterfaceContent.Write(output);
+        return output.Written;
+    }
+
+    /// <summary>content/ beside Trellis.slnx, looked for from the working folder, then from the tool's own.</summary>
+    public static string? DefaultContentDir()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Trellis.slnx"))) return Path.Combine(d.FullName, "content");
+        return null;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Text;
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>
+/// The configuration loader: fetches the text table, the level table and the two interface
+/// bundles one after another through the download queue, then hands over to the root.
+/// </summary>
+public class XMLRoot : Component
+{
+    static XMLRoot? _instance;
+    public Dictionary<int, string> langXML = new();
+    public Dictionary<int, levelXML> levelXMLDict = new();
+    public OrderedDictionary<string, string> loadDict = new()
+    {
+        ["lang"] = string.Format("Lang/{0}.xml", globalData.lang),
+        ["level"] = string.Format("xml/{0}/{1}.xml", globalData.lang, "level"),
+        ["atlasmain"] = "ui/atlasmain.sa",
+        ["uimain"] = "ui/uimain.ui",
+    };
+    public List<string> loadList = new();
+    public bool loadxmling;
+
+    /// <summary>Set when an entry could not be loaded or read; loading stops there.</summary>
+    public string? failure;
+    bool finished;
+
+    public static XMLRoot? inst { get => _instance; set => _instance = value; }
+
+    public void InitXml()
+    {
+        inst = this;
+        loadList = loadDict.Keys.ToList();
+        loadxmling = false;
+        StartTask(LoadAllXML());
+    }
+
+    IEnumerator LoadAllXML()
+    {
+        if (loadList.Count == 0) { Finish(); yield break; }
+        yield return null;
+        while (true)
+        {
+            if (failure != null) yield break;
+            if (!loadxmling)
+            {
+                if (loadList.Count == 0) { Finish(); yield break; }
+                var key = loadList[0];
+                loadxmling = true;
+                var queue = WWWRoot.inst;
+                if (queue == null) { Fail(key, "the download queue is missing"); yield break; }
+                queue.Load(loadDict[key], callbackLoadXML, key);
+            }
+            if (failure != null) yield break;
+            if (loadList.Count == 0) { Finish(); yield break; }
+            yield return null;
+        }
+    }
+
+    void Finish()
+    {
+        if (finished) return;
+        finished = true;
+        var root = gameRoot.inst;
+        if (root == null) { Log.Error("XMLRoot: configuration loaded but there is no gameRoot to hand over to"); return; }
+        root.xmlFinish();
+    }
+
+    public void callbackLoadXML(WebRequest? www, object? parm)
+    {
+        loadxmling = false;
+        var key = parm as string ?? "";
+        if (www == null) { Fail(key, "no request was delivered"); return; }
+        // The queue answers a failed file from its cache for ever, so asking again cannot help.
+        if (!string.IsNullOrEmpty(www.error)) { Fail(key, www.error); return; }
+        loadList.Remove(key);
+        try
+        {
+            if (key == "lang") readLangXml(www.text ?? "");
+            else if (key == "level") readLevelXMLDict(www.text ?? "");
+        }
+        catch (FormatException e) { Fail(key, e.Message); }
+    }
+
+    /// <summary>Scrambled text as shipped to the document it hides.</summary>
+    internal static string Unscramble(string body) => CChangeStr.jje(body);
+
+    public void readLangXml(string body)
+    {
+        var table = new Dictionary<int, string>();
+        foreach (var e in ConfigXml.Rows(Unscramble(body)))
+        {
+            var id = ConfigXml.Int(e, "id");
+            if (!table.TryAdd(id, ConfigXml.Text(e, "name"))) throw new FormatException($"text id {id} occurs twice");
+        }
+        foreach (var (id, text) in table) langXML[id] = text;
+    }
+
+    public void readLevelXMLDict(string body)
+    {
+        var table = new Dictionary<int, levelXML>();
+        var before = levelXML.maxMaterial;
+        try
+        {
+            foreach (var e in ConfigXml.Rows(Unscramble(body)))
+            {
+                var lv = new levelXML();
+                lv.Init(e);
+                if (!table.TryAdd(lv.id, lv)) throw new FormatException($"level id {lv.id} occurs twice");
+            }
+        }
+        catch (FormatException) { levelXML.maxMaterial = before; throw; }
+        foreach (var (id, lv) in table) levelXMLDict[id] = lv;
+    }
+
+    void Fail(string key, string what)
+    {
+        var path = loadDict.TryGetValue(key, out var p) ? p : key;
+        failure = $"{path}: {what}";
+        Log.Error($"content file \"{path}\" could not be loaded: {what}");
+        StartupError.Show(this, $"The game could not start: the content file {path} is missing or damaged.");
+    }
+}

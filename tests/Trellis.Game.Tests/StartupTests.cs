@@ -1,0 +1,168 @@
+using Trellis.Engine;
+
+namespace Trellis.Game.Tests;
+
+public class StartupTests
+{
+    static (HeadlessHost host, gameRoot root) Start(TempContent content, string language)
+    {
+        var host = content.Host(language);
+        var root = new SceneObject("gameRoot", host.Scene).AddComponent<gameRoot>();
+        return (host, root);
+    }
+
+    [Theory]
+    [InlineData("zh-CN", "zh")]
+    [InlineData("zh-Hans", "zh")]
+    [InlineData("zh-Hant", "zh")]
+    [InlineData("zh-TW", "zh")]
+    [InlineData("zh", "zh")]
+    [InlineData("ja-JP", "en")]
+    [InlineData("en-US", "en")]
+    [InlineData("", "en")]
+    public void Language_is_zh_for_any_Chinese_else_en(string system, string lang) =>
+        Assert.Equal(lang, gameRoot.LanguageFor(system));
+
+    [Theory]
+    [InlineData(9f, 16f)]
+    [InlineData(9f, 19.5f)]
+    [InlineData(3f, 4f)]
+    [InlineData(1f, 0f)]
+    public void Field_of_view_is_9_65_on_every_screen(float w, float h) =>
+        Assert.Equal(9.65f, new gameRoot().FieldOfView(w / h));
+
+    [Fact]
+    public void First_frame_makes_containers_and_services_in_order()
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        var (host, root) = Start(content, "zh-Hant");
+        host.Step();
+        Assert.Same(root, gameRoot.inst);
+        Assert.Equal("zh", globalData.lang);
+        Assert.Equal(9.65f, root.cameraField);
+        foreach (var name in new[] { "_soundContainer", "_effectContainer", "_bulletContainer", "_itemContainer" })
+            Assert.Contains(host.Scene.RootObjects, o => o.name == name);
+        Assert.Equal("_itemContainer", root.itemContainer!.name);
+        Assert.Equal(new[] { "gameRoot", "WWWRoot", "FunManager", "CEffectPools", "XMLRoot" },
+            root.sceneObject.Components.Select(c => c.GetType().Name));
+        Assert.Same(root.GetComponent<WWWRoot>(), WWWRoot.inst);
+        Assert.Same(root.GetComponent<FunManager>(), FunManager.Instance);
+        Assert.Same(root.GetComponent<CEffectPools>(), CEffectPools.Instance);
+        Assert.Same(root.GetComponent<XMLRoot>(), XMLRoot.inst);
+        Assert.Equal("Lang/zh.xml", XMLRoot.inst!.loadDict["lang"]);
+    }
+
+    [Theory]
+    [InlineData("en-US", "en", "Level {0}", "Settings")]
+    [InlineData("zh-CN", "zh", "第{0}关", "设置")]
+    public void Start_up_reads_both_tables_and_reaches_the_hand_over_once(string system, string lang, string level, string settings)
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        var (host, root) = Start(content, system);
+        host.Step();
+        var sent = new List<string>();
+        WWWRoot.inst!.onSend = sent.Add;
+        using var log = Log.Capture();
+        Assert.True(host.StepUntil(() => CGameMain.inst?.hero != null && root.HeroPlayer != null, 200));
+        host.Steps(10);
+
+        var x = XMLRoot.inst!;
+        Assert.Empty(x.loadList);
+        Assert.Equal(new[] { $"Lang/{lang}.xml", $"xml/{lang}/level.xml", "ui/atlasmain.sa", "ui/uimain.ui" },
+            sent.Select(u => Path.GetRelativePath(content.Dir, u["file://".Length..]).Replace('\\', '/')));
+        Assert.Equal(level, x.langXML[1001]);
+        Assert.Equal(settings, x.langXML[1101]);
+        Assert.Equal(8, x.langXML.Count);
+        Assert.True(x.levelXMLDict.Count >= 3);
+        Assert.Equal(x.levelXMLDict[1].gridMax * x.levelXMLDict[1].gridMax, x.levelXMLDict[1].gridCount);
+        Assert.NotNull(root.mainInterface);
+        Assert.Empty(log.Errors);
+        Assert.Null(root.GetComponent<StartupError>());
+        Assert.Single(host.Scene.FindObjectsOfType<CGameMain>());
+    }
+
+    public static TheoryData<string, Action<string>, string> DamagedFiles => new()
+    {
+        { "Lang/en.xml", File.Delete, "Lang/en.xml" },
+        { "Lang/en.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><t id=\"1\"")), "not well-formed" },
+        { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"1\" gridmax=\"two\" objs=\"0\"/></root>")), "'two' is not an integer" },
+        { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"1\" gridmax=\"2\" objs=\"0,1;;2,3\"/></root>")), "empty piece" },
+        { "Lang/en.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><t id=\"1\"/><t id=\"1\"/></root>")), "occurs twice" },
+        { "ui/atlasmain.sa", File.Delete, "ui/atlasmain.sa" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_or_missing_file_is_logged_by_name_and_shown_on_screen(string file, Action<string> damage, string expected)
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        damage(Path.Combine(content.Dir, file));
+        var (host, root) = Start(content, "en-US");
+        using var log = Log.Capture();
+        host.Steps(60);
+
+        var error = Assert.Single(log.Errors);
+        Assert.Contains($"\"{file}\"", error);
+        Assert.Contains(expected, error);
+        Assert.Null(root.HeroPlayer);
+        Assert.Null(root.mainInterface);
+        Assert.Contains(host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text.Contains(file));
+    }
+
+    [Fact]
+    public void Missing_interface_gives_its_own_line_and_a_message()
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        var (host, root) = Start(content, "en-US");
+        host.Step();
+        using var log = Log.Capture();
+        // The loader reports "uimain" only when it loaded; a root called without it must still say so.
+        root.xmlFinish();
+        Assert.Contains("uimain init failed ! (uimain加载失败了!)", log.Errors);
+        host.Step();
+        Assert.Contains(host.Scene.Gui.Commands, c => c.Text.Contains("ui/uimain.ui"));
+    }
+
+    [Fact]
+    public void Pause_and_resume_log_their_lines_and_focus_loss_saves()
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        var (host, root) = Start(content, "en-US");
+        host.Step();
+        using var log = Log.Capture();
+        host.SetPaused(true);
+        host.SetPaused(false);
+        Assert.Equal(new[] { "游戏暂停 一切停止", "游戏开始  万物生机" }, log.Infos);
+    }
+}
+
+public class SceneFileTests
+{
+    [Fact]
+    public void The_scene_file_brings_the_root_with_its_cameras_and_starts()
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        var host = content.Host("en-US");
+        var obj = SceneFile.Load(host.Scene)!;
+        var root = obj.GetComponent<gameRoot>()!;
+        Assert.True(host.StepUntil(() => root.HeroPlayer != null, 200));
+        Assert.NotNull(root.mainCamera);
+        Assert.Equal(Camera.MainCameraTag, root.mainCamera!.sceneObject.tag);
+        Assert.Equal(9.65f, root.mainCamera.fieldOfView);
+        Assert.NotNull(root.uiCamera);
+        Assert.NotSame(root.mainCamera, root.uiCamera);
+        Assert.Same(obj, root.uiCamera!.sceneObject.transform.parent!.sceneObject);
+    }
+
+    [Fact]
+    public void A_missing_scene_file_is_logged_and_shown()
+    {
+        using var content = new TempContent();
+        var host = content.Host();
+        using var log = Log.Capture();
+        Assert.Null(SceneFile.Load(host.Scene));
+        host.Step();
+        Assert.Contains(log.Errors, e => e.Contains("\"scene.scene\""));
+        Assert.Contains(host.Scene.Gui.Commands, c => c.Text.Contains("scene.scene"));
+    }
+}

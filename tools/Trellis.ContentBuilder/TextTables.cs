@@ -1,0 +1,34 @@
+using System.Text;
+
+namespace Trellis.ContentBuilder;
+
+/// <summary>The text tables "Lang/en.xml" and "Lang/zh.xml".</summary>
+public static class TextTables
+{
+    /// <summary>Text id, English, Simplified Chinese.</summary>
+    public static readonly (int id, string en, string zh)[] Texts =
+    {
+        (1001, "Level {0}", "第{0}关"),
+        (1101, "Settings", "设置"),
+        (1102, "Music", "音乐"),
+        (1103, "Sound", "音效"),
+        (1104, "Vibration", "振动"),
+        (1105, "Home", "主页"),
+        (1106, "On", "开"),
+        (1107, "Off", "关"),
+    };
+
+    public static void Write(ContentOutput output)
+    {
+        output.WriteScrambledXml("Lang/en.xml", Document(t => t.en));
+        output.WriteScrambledXml("Lang/zh.xml", Document(t => t.zh));
+    }
+
+    static string Document(Func<(int id, string en, string zh), string> pick)
+    {
+        var sb = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<root>\n");
+        foreach (var t in Texts)
+            sb.Append("  <lang id=\"").Append(t.id).Append("\" name=\"").Append(ContentOutput.Attr(pick(t))).Append("\" />\n");
+        return sb.Append("</root>\n").ToString();
+    }
+}
