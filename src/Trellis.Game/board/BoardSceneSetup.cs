@@ -1,0 +1,23 @@
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>Scene settings the board relies on: the name of its collider layer and the ambient light.</summary>
+public sealed class BoardSceneSetup : Component
+{
+    /// <summary>The layer of the board's collider; pointer rays use its mask (256).</summary>
+    public const int BoardLayer = 8;
+    public const string BoardLayerName = "Board";
+
+    public Color ambientLight = new(0.5f, 0.52f, 0.56f, 1f);
+    public float ambientIntensity = 1f;
+
+    protected override void OnActivated()
+    {
+        if (scene == null) return;
+        Layers.SetName(BoardLayer, BoardLayerName);
+        var lighting = SceneLighting.Of(scene);
+        lighting.ambientLight = ambientLight;
+        lighting.ambientIntensity = ambientIntensity;
+    }
+}
