@@ -1,4 +1,5 @@
 using System.Reflection;
+using Trellis.Desktop;
 using Trellis.Engine;
 using Trellis.Game;
 
@@ -6,39 +7,78 @@ namespace Trellis;
 
 public static class Program
 {
+    public static string VersionText =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+
     public static int Main(string[] args)
     {
-        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-        Console.WriteLine($"Trellis {version}");
-
-        int frames = 0;
-        string? content = null;
-        for (int i = 0; i < args.Length; i++)
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl == null)
         {
-            if (args[i] == "--headless" && i + 1 < args.Length && int.TryParse(args[i + 1], out frames)) i++;
-            else if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
+            Console.Error.WriteLine($"trellis: {error}");
+            Console.Error.WriteLine("Try 'trellis --help'.");
+            return 2;
         }
-        if (frames <= 0) return 0;
-
-        // Headless run of the real start-up: the window host plugs in beside it.
-        Log.AddSink(new TextWriterLogSink(Console.Error));
-        var host = new HeadlessHost();
-        host.Scene.Paths.ContentDir = content ?? DefaultContentDir();
-        host.Scene.Paths.PersistentDir = AppPaths.DefaultPersistentDir();
-        host.Platform.SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.Name;
-        host.Platform.LocalNow = DateTime.Now;
-        var root = SceneFile.Load(host.Scene);
-        host.Steps(frames);
-        return root != null && root.GetComponent<StartupError>() == null ? 0 : 1;
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.Version) { Console.WriteLine($"Trellis {VersionText}"); return 0; }
+        return Run(cl);
     }
 
-    /// <summary>content/ beside the executable, else the repository's.</summary>
-    static string DefaultContentDir()
+    static int Run(CommandLine cl)
     {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return beside;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Trellis.slnx"))) return Path.Combine(d.FullName, "content");
-        return beside;
+        Log.MinimumLevel = cl.LogLevel;
+        var options = ToOptions(cl, out var replayError);
+        if (replayError != null)
+        {
+            Console.Error.WriteLine($"trellis: {replayError}");
+            return 2;
+        }
+        var stderr = new TextWriterLogSink(Console.Error);
+        var file = new FileLogSink(Path.Combine(options.PersistentDir, "trellis.log"));
+        Log.AddSink(stderr);
+        Log.AddSink(file);
+        try
+        {
+            Log.Info($"Trellis {VersionText} starting; content \"{options.ContentDir}\", data \"{options.PersistentDir}\"");
+            using var host = new DesktopHost(options);
+            if (!host.Open()) return 1;
+            if (cl.BenchPieces is int pieces) return Bench.Run(host, pieces, cl.Frames ?? 600);
+            if (cl.Demo) DemoScene.Build(host.Scene);
+            else if (SceneFile.Load(host.Scene) == null) Log.Error("the game scene could not be loaded; the window shows why");
+            host.Quitting += () => Log.Info("quitting");
+            return host.Run();
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(stderr);
+            file.Dispose();
+        }
+    }
+
+    /// <summary>The host's options from the command line; a replay that does not parse is an error.</summary>
+    public static DesktopOptions ToOptions(CommandLine cl, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions
+        {
+            WindowWidth = cl.WindowWidth,
+            WindowHeight = cl.WindowHeight,
+            FixedDeltaTime = cl.FixedDt,
+            Frames = cl.Frames,
+            Seed = cl.Seed,
+            Language = cl.Lang switch { "zh" => "zh-Hans", "en" => "en-US", _ => null },
+        };
+        if (cl.DataDir != null) o.PersistentDir = Path.GetFullPath(cl.DataDir);
+        if (cl.ContentDir != null) o.ContentDir = Path.GetFullPath(cl.ContentDir);
+        o.Screenshots.AddRange(cl.Screenshots);
+        if (cl.Replay != null)
+        {
+            try { o.Replay = Replay.Load(cl.Replay); }
+            catch (FormatException e) { error = e.Message; }
+            catch (IOException e) { error = $"replay \"{cl.Replay}\" cannot be read: {e.Message}"; }
+            catch (UnauthorizedAccessException e) { error = $"replay \"{cl.Replay}\" cannot be read: {e.Message}"; }
+        }
+        return o;
     }
 }

@@ -33,7 +33,7 @@ public static partial class Fun
         if (string.IsNullOrEmpty(sTime)) return null;
         if (!DateTime.TryParse(sTime, CultureInfo.CurrentCulture, DateTimeStyles.None, out var end))
         {
-            Log.Error($"Fun: countdown deadline '{sTime}' is not a date and time");
+            Trellis.Engine.Log.Error($"Fun: countdown deadline '{sTime}' is not a date and time");
             return null;
         }
         return end.AddSeconds(nlong) - GetServerDate();

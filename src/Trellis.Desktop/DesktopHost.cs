@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Trellis.Engine;
+
+namespace Trellis.Desktop;
+
+/// <summary>
+/// The engine's host on the desktop: a raylib window, the frame loop in real time (or a fixed step),
+/// input, focus and pause, screenshots, replays, and a quit the game can act on.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly DesktopOptions options;
+    readonly Dictionary<int, string> screenshots = new();
+    ReplayPlayer? replay;
+    bool windowOpen, audioOpen, quitRequested, wasMinimised;
+    int frame;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        foreach (var (f, p) in options.Screenshots) screenshots[f] = p;
+        Platform = new DesktopPlatform(options.Language) { FollowEngineClock = options.FixedDeltaTime.HasValue };
+        Scene = new Scene(Platform, options.Seed)
+        {
+            Paths = new AppPaths { ContentDir = options.ContentDir, DataDir = AppContext.BaseDirectory, PersistentDir = options.PersistentDir },
+        };
+        Scene.Active = Scene;
+        if (options.Replay != null) replay = new ReplayPlayer(options.Replay) { UiRects = UiRectOf };
+    }
+
+    /// <summary>The screen rectangle of the UI element on an object: its graphic's, else its layout rectangle's.</summary>
+    static bool UiRectOf(SceneObject obj, out Rect rect)
+    {
+        var g = obj.GetComponent<Graphic>();
+        if (g != null) { rect = g.GetScreenRect(); return true; }
+        var r = obj.GetComponent<UIRect>();
+        rect = r?.GetScreenRect() ?? default;
+        return r != null;
+    }
+
+    public Scene Scene { get; }
+    public DesktopPlatform Platform { get; }
+    public FontSet? Fonts { get; private set; }
+    public RaylibRenderer? Renderer { get; private set; }
+    public ReplayPlayer? ReplayPlayer => replay;
+    public bool AudioAvailable => audioOpen;
+    /// <summary>Frames run so far.</summary>
+    public int FrameNumber => frame;
+    /// <summary>Milliseconds from process start to the end of the first frame.</summary>
+    public double FirstFrameMilliseconds { get; private set; }
+
+    /// <summary>Raised once before the host stops (window closed, frames done, replay quit): the game saves here.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Opens the window, the font and the audio device; false (with a log line) when no window can be had.</summary>
+    public bool Open()
+    {
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (!TryInit(flags | (options.Multisample ? ConfigFlags.Msaa4xHint : 0)))
+        {
+            if (!options.Multisample || !TryInit(flags))
+            {
+                Log.Error("no window could be opened (is there a display?)");
+                return false;
+            }
+            Log.Info("window opened without multisampling");
+        }
+        windowOpen = true;
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        // Esc and F12 are game keys, not raylib's exit and screenshot.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!options.VSync) Raylib.SetTargetFPS(0);
+        UpdateScreenSize();
+
+        Fonts = new FontSet(options.ContentDir);
+        Fonts.Update();
+        Renderer = new RaylibRenderer(Fonts);
+
+        Raylib.InitAudioDevice();
+        audioOpen = Raylib.IsAudioDeviceReady();
+        if (!audioOpen) Log.Info("no audio device; the game runs silent");
+        return true;
+    }
+
+    static unsafe bool TryInit(ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(540, 960, "Trellis");
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Runs frames until the window closes, the frame count is reached or a quit is asked; returns the exit code.</summary>
+    public int Run()
+    {
+        if (!windowOpen && !Open()) return 1;
+        if (options.WindowWidth != 540 || options.WindowHeight != 960)
+        {
+            Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
+            UpdateScreenSize();
+        }
+        var startTicks = Stopwatch.GetTimestamp();
+        long last = startTicks;
+        while (!quitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            frame++;
+            long now = Stopwatch.GetTimestamp();
+            float dt = options.FixedDeltaTime ?? (frame == 1 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            last = now;
+
+            UpdateScreenSize();
+            PollAppState();
+            SampleInput();
+            Fonts!.Update();
+
+            Raylib.BeginDrawing();
+            Renderer!.BeginFrame(Platform.ScreenWidth, Platform.ScreenHeight);
+            Scene.RunFrame(dt, Renderer);
+            Renderer.EndFrame();
+            if (screenshots.TryGetValue(frame, out var shot)) Capture(shot);
+            Raylib.EndDrawing();
+            Platform.Advance(dt);
+
+            if (frame == 1)
+            {
+                FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Log.Info($"first frame after {FirstFrameMilliseconds:F0} ms");
+            }
+            if (RaylibLog.FatalReported) { Log.Error("raylib failed; stopping"); Quit(); return 1; }
+            if (options.Frames is int n && frame >= n) break;
+            // Minimised: keep the clock going without spinning a core.
+            if (wasMinimised) Thread.Sleep(15);
+        }
+        Quit();
+        return 0;
+    }
+
+    void Quit()
+    {
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Error($"quitting failed: {e}"); }
+        Quitting = null;
+    }
+
+    void UpdateScreenSize()
+    {
+        Platform.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        Platform.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    /// <summary>From the cursor's window coordinates to our screen pixels.</summary>
+    public ScreenMapping Mapping => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Platform.ScreenWidth, Platform.ScreenHeight);
+
+    void PollAppState()
+    {
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != wasMinimised)
+        {
+            wasMinimised = minimised;
+            Scene.SetPaused(minimised);
+        }
+        // A replay owns focus, so a run under a test display repeats exactly.
+        if (replay == null) Scene.SetFocus(Raylib.IsWindowFocused());
+    }
+
+    void SampleInput()
+    {
+        var input = Scene.Input;
+        input.SetKey(Engine.Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
+        input.SetKey(Engine.Key.R, Raylib.IsKeyDown(KeyboardKey.R));
+        input.SetKey(Engine.Key.H, Raylib.IsKeyDown(KeyboardKey.H));
+        if (replay != null)
+        {
+            if (replay.Apply(frame, Scene, Mapping)) quitRequested = true;
+            return;
+        }
+        var mapping = Mapping;
+        int touches = Raylib.GetTouchPointCount();
+        Vector2 window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
+        input.SetPointer(mapping.WindowToScreen(window), held,
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        input.touchCount = touches;
+    }
+
+    /// <summary>Writes what this frame drew, before the buffers swap.</summary>
+    void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var ok = RaylibLog.AllowSave(() => Raylib.ExportImage(image, path));
+            if (ok) Log.Info($"frame {frame} written to \"{path}\"");
+            else Log.Error($"frame {frame} could not be written to \"{path}\"");
+        }
+        catch (Exception e) { Log.Error($"frame {frame} could not be written to \"{path}\": {e.Message}"); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        Renderer?.Dispose();
+        Fonts?.Dispose();
+        if (audioOpen) Raylib.CloseAudioDevice();
+        audioOpen = false;
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,2 +1,0 @@
-namespace Trellis.Desktop;
-public static class DesktopInfo { public const string Name = "Trellis.Desktop"; }

@@ -1,0 +1,25 @@
+namespace Trellis.Desktop;
+
+/// <summary>What the executable asks of the desktop host.</summary>
+public sealed class DesktopOptions
+{
+    public const int MinWidth = 270, MinHeight = 360;
+
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    /// <summary>Every frame advances the engine clock by exactly this many seconds (deterministic runs).</summary>
+    public float? FixedDeltaTime { get; set; }
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; set; }
+    /// <summary>Frame number (from 1) → the PNG path its image is written to.</summary>
+    public List<(int Frame, string Path)> Screenshots { get; } = new();
+    public Replay? Replay { get; set; }
+    /// <summary>Overrides the OS language (a culture name such as "zh-Hans" or "en-US").</summary>
+    public string? Language { get; set; }
+    public ulong Seed { get; set; } = 1;
+    public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public string PersistentDir { get; set; } = Engine.AppPaths.DefaultPersistentDir();
+    /// <summary>Off for benchmarks that compare raw drawing speed.</summary>
+    public bool VSync { get; set; } = true;
+    public bool Multisample { get; set; } = true;
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Trellis.Engine;
+
+namespace Trellis.Desktop;
+
+/// <summary>
+/// The shipped fonts, rasterised for exactly the characters the game draws: a Latin face for
+/// Western script and a CJK face for Chinese (the CJK face carries no Latin letters). ASCII and
+/// common punctuation load up front, then every character of the texts handed to
+/// <see cref="Require"/>; a text with new characters has the fonts rebuilt before the next frame.
+/// </summary>
+public sealed unsafe class FontSet : IDisposable
+{
+    public const string LatinFile = "fonts/Lato-Semibold.ttf";
+    public const string CjkFile = "fonts/DroidSansFallbackFull.ttf";
+    const string Punctuation = "，。！？：；、“”‘’（）《》【】…—·～「」『』×";
+
+    sealed class Face(string path)
+    {
+        public readonly string Path = path;
+        public readonly SortedSet<int> Wanted = new();
+        public Font Font;
+        public bool Loaded, Fallback;
+    }
+
+    readonly Face latin, cjk;
+    readonly HashSet<string> seen = new(StringComparer.Ordinal);
+    int[] scratch = new int[256];
+    bool dirty = true;
+
+    public FontSet(string contentDir, int baseSize = 48)
+    {
+        BaseSize = baseSize;
+        latin = new Face(System.IO.Path.Combine(contentDir, LatinFile));
+        cjk = new Face(System.IO.Path.Combine(contentDir, CjkFile));
+        for (int c = 32; c < 127; c++) latin.Wanted.Add(c);
+        foreach (var ch in Punctuation) Add(ch);
+    }
+
+    public int BaseSize { get; }
+    /// <summary>True when both shipped faces loaded (raylib did not fall back to its own font).</summary>
+    public bool IsShippedFont => latin.Loaded && !latin.Fallback && cjk.Loaded && !cjk.Fallback;
+    public int GlyphCount => (latin.Loaded ? latin.Font.GlyphCount : 0) + (cjk.Loaded ? cjk.Font.GlyphCount : 0);
+
+    /// <summary>Chinese, Japanese and full-width forms come from the CJK face, the rest from the Latin one.</summary>
+    public static bool IsCjk(int c) => c >= 0x2E80 && c < 0xA000 || c >= 0xAC00 && c < 0xD7B0 || c >= 0xF900 && c < 0xFB00 || c >= 0xFE30 && c < 0xFE50 || c >= 0xFF00 && c < 0xFFF0 || c >= 0x20000;
+
+    bool Add(int c)
+    {
+        if (c < 32) return false;
+        return (IsCjk(c) ? cjk : latin).Wanted.Add(c);
+    }
+
+    /// <summary>Adds the characters of <paramref name="text"/>; cheap for texts seen before.</summary>
+    public void Require(string text)
+    {
+        if (string.IsNullOrEmpty(text) || !seen.Add(text)) return;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (Add(c)) dirty = true;
+        }
+    }
+
+    /// <summary>Loads or reloads the faces when characters were added; call between frames with a window open.</summary>
+    public void Update()
+    {
+        if (!dirty) return;
+        dirty = false;
+        Load(latin);
+        Load(cjk);
+    }
+
+    void Load(Face f)
+    {
+        if (f.Loaded && !f.Fallback) Raylib.UnloadFont(f.Font);
+        bool first = !f.Loaded;
+        f.Loaded = true;
+        f.Fallback = true;
+        f.Font = Raylib.GetFontDefault();
+        if (f.Wanted.Count == 0) return;
+        if (!File.Exists(f.Path))
+        {
+            if (first) Log.Error($"font file \"{f.Path}\" is missing; drawing with raylib's default font");
+            return;
+        }
+        var cps = f.Wanted.ToArray();
+        var name = Marshal.StringToCoTaskMemUTF8(f.Path);
+        Font font;
+        try { fixed (int* p = cps) font = Raylib.LoadFontEx((sbyte*)name, BaseSize, p, cps.Length); }
+        finally { Marshal.FreeCoTaskMem(name); }
+        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Log.Error($"font \"{f.Path}\" could not be read (raylib reads .ttf and single-face .otf, not .ttc); drawing with raylib's default font");
+            return;
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        f.Font = font;
+        f.Fallback = false;
+        Log.Info($"font \"{System.IO.Path.GetFileName(f.Path)}\" loaded with {font.GlyphCount} characters");
+    }
+
+    /// <summary>The text as codepoints in a reused buffer (no allocation once warm).</summary>
+    public ReadOnlySpan<int> Codepoints(string text)
+    {
+        if (scratch.Length < text.Length) scratch = new int[Math.Max(text.Length, scratch.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+            scratch[n++] = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+        return new ReadOnlySpan<int>(scratch, 0, n);
+    }
+
+    public static float Spacing(float size) => size / 48f;
+
+    Font FontOf(int c) => (IsCjk(c) ? cjk : latin).Font;
+
+    float Advance(int c, float size)
+    {
+        var font = FontOf(c);
+        if (font.BaseSize == 0) return 0;
+        int g = Raylib.GetGlyphIndex(font, c);
+        float scale = size / font.BaseSize;
+        var adv = font.Glyphs[g].AdvanceX;
+        return (adv != 0 ? adv : font.Recs[g].Width) * scale;
+    }
+
+    /// <summary>Width and height of one line of text at <paramref name="size"/> pixels.</summary>
+    public Vector2 Measure(ReadOnlySpan<int> cps, float size)
+    {
+        float w = 0;
+        for (int i = 0; i < cps.Length; i++) w += Advance(cps[i], size) + (i + 1 < cps.Length ? Spacing(size) : 0);
+        return new Vector2(w, size);
+    }
+
+    public void Draw(ReadOnlySpan<int> cps, Vector2 position, float size, Raylib_cs.Color tint)
+    {
+        if (!latin.Loaded) return;
+        float x = position.X;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            int c = cps[i];
+            if (c > 32) Raylib.DrawTextCodepoint(FontOf(c), c, new Vector2(x, position.Y), size, tint);
+            x += Advance(c, size) + Spacing(size);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in new[] { latin, cjk })
+        {
+            if (f.Loaded && !f.Fallback) Raylib.UnloadFont(f.Font);
+            f.Loaded = false;
+        }
+    }
+}

@@ -1,0 +1,385 @@
+using System.Numerics;
+using Raylib_cs;
+using Trellis.Engine;
+using EMaterial = Trellis.Engine.Material;
+using EMesh = Trellis.Engine.Mesh;
+using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Trellis.Desktop;
+
+/// <summary>
+/// Draws a frame with raylib in our screen pixels: every active mesh renderer through each camera
+/// (the main one last), lit by the first directional light and the ambient colour, opaque pieces
+/// batched by mesh and material and drawn instanced, transparent ones after them back to front;
+/// then particles, the UI canvases and the immediate-mode interface.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    sealed class Batch
+    {
+        public EMesh Mesh = null!;
+        public EMaterial Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public int IdleFrames;
+    }
+
+    struct Transparent
+    {
+        public MeshRenderer Renderer;
+        public float Distance;
+    }
+
+    readonly FontSet fonts;
+    readonly GpuCache gpu = new();
+    LitShader? shader;
+    readonly Dictionary<(EMesh, EMaterial), Batch> batches = new();
+    readonly List<Batch> activeBatches = new();
+    readonly List<Batch> retired = new();
+    readonly List<Transparent> transparent = new();
+    readonly List<Camera> cameras = new();
+    readonly List<Graphic> graphics = new();
+    readonly List<int> lineStarts = new();
+    static readonly Comparison<Transparent> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
+    Texture2D white;
+    int width, height;
+
+    public RaylibRenderer(FontSet fonts)
+    {
+        this.fonts = fonts;
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Colour the frame is cleared to when no camera clears it.</summary>
+    public Engine.Color ClearColor { get; set; } = new(0.93f, 0.9f, 0.82f, 1f);
+    /// <summary>Mesh renderers drawn in the last frame (all cameras).</summary>
+    public int DrawnRenderers { get; private set; }
+    /// <summary>Draw calls for meshes in the last frame.</summary>
+    public int MeshDrawCalls { get; private set; }
+    public GpuCache Gpu => gpu;
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        width = screenWidth;
+        height = screenHeight;
+        Raylib.ClearBackground(ToRaylib(ClearColor));
+        Use2D();
+    }
+
+    public void EndFrame() { }
+
+    /// <summary>Our screen pixels are render pixels: undo raylib's high-DPI scaling of 2D drawing.</summary>
+    void Use2D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    public void DrawScene(Scene scene)
+    {
+        DrawnRenderers = MeshDrawCalls = 0;
+        var registry = scene.GetService<RenderRegistry>();
+        if (registry != null && registry.Cameras.Count > 0)
+        {
+            registry.GetCamerasByDepth(cameras);
+            for (int i = 0; i < cameras.Count; i++) DrawCamera(scene, registry, cameras[i]);
+            Use2D();
+        }
+        DrawCanvases(scene);
+    }
+
+    // ---- 3D ----
+
+    /// <summary>The camera's projection for OpenGL's clip depth of −1..1 (row vectors).</summary>
+    public static Matrix4x4 GlProjection(Camera cam)
+    {
+        var p = cam.ProjectionMatrix;
+        var near = Math.Max(1e-4f, cam.nearClipPlane);
+        var far = Math.Max(near + 1e-3f, cam.farClipPlane);
+        if (cam.orthographic) { p.M33 = 2f / (near - far); p.M43 = (near + far) / (near - far); }
+        else { p.M33 = (far + near) / (near - far); p.M43 = 2f * far * near / (near - far); }
+        return p;
+    }
+
+    void DrawCamera(Scene scene, RenderRegistry registry, Camera cam)
+    {
+        if (!cam.isActiveAndEnabled) return;
+        shader ??= CreateShader();
+        if (shader == null) return;
+        Rlgl.DrawRenderBatchActive();
+        if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRaylib(cam.clearColor));
+        var view = cam.ViewMatrix;
+        // raylib's matrices are column-vector: ours transposed.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(GlProjection(cam)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        SetLighting(scene, registry);
+
+        var camPos = cam.transform.position;
+        transparent.Clear();
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << (r.sceneObject.layer & 31))) == 0) continue;
+            var mesh = r.mesh;
+            var mat = r.sharedMaterial;
+            if (mesh == null || mat == null) continue;
+            DrawnRenderers++;
+            var world = r.localToWorldMatrix;
+            if (mat.transparent || mat.renderQueue >= EMaterial.TransparentQueue || mat.color.a < 1f)
+            {
+                transparent.Add(new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(camPos, world.Translation) });
+                continue;
+            }
+            var key = (mesh, mat);
+            if (!batches.TryGetValue(key, out var b))
+            {
+                b = retired.Count > 0 ? retired[^1] : new Batch();
+                if (retired.Count > 0) retired.RemoveAt(retired.Count - 1);
+                b.Mesh = mesh; b.Material = mat; b.Count = 0; b.IdleFrames = 0;
+                batches[key] = b;
+            }
+            if (b.Count == 0) activeBatches.Add(b);
+            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            b.Transforms[b.Count++] = Matrix4x4.Transpose(world);
+        }
+
+        for (int i = 0; i < activeBatches.Count; i++)
+        {
+            var b = activeBatches[i];
+            if (gpu.TryGetMesh(b.Mesh, out var gm)) DrawBatch(gm, b);
+            b.Count = 0;
+        }
+        activeBatches.Clear();
+        PruneBatches();
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(BackToFront);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++)
+            {
+                var r = transparent[i].Renderer;
+                if (!gpu.TryGetMesh(r.mesh!, out var gm)) continue;
+                var m = r.sharedMaterial!;
+                Prepare(ref shader.PlainMaterial, m, instanced: false);
+                Raylib.DrawMesh(gm, shader.PlainMaterial, Matrix4x4.Transpose(r.localToWorldMatrix));
+                MeshDrawCalls++;
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        DrawParticles(registry, cam);
+    }
+
+    void DrawBatch(Raylib_cs.Mesh gm, Batch b)
+    {
+        if (b.Count == 1)
+        {
+            Prepare(ref shader!.PlainMaterial, b.Material, instanced: false);
+            Raylib.DrawMesh(gm, shader.PlainMaterial, b.Transforms[0]);
+        }
+        else
+        {
+            Prepare(ref shader!.InstancedMaterial, b.Material, instanced: true);
+            fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(gm, shader.InstancedMaterial, t, b.Count);
+        }
+        MeshDrawCalls++;
+    }
+
+    void PruneBatches()
+    {
+        // Batches of pieces that stopped drawing go back to a spare list, so keys do not pile up.
+        if (batches.Count < 64) return;
+        foreach (var (key, b) in batches)
+        {
+            if (b.Count == 0 && ++b.IdleFrames > 120) { batches.Remove(key); retired.Add(b); }
+        }
+    }
+
+    void Prepare(ref Raylib_cs.Material target, EMaterial m, bool instanced)
+    {
+        var slot = m.textures.TryGetValue(EMaterial.MainTex, out var s) ? s : null;
+        var tex = gpu.GetTexture(slot?.texture) ?? white;
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        target.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.color);
+        var scale = slot?.scale ?? Vector2.One;
+        var offset = slot?.offset ?? Vector2.Zero;
+        shader!.SetTiling(instanced, new Vector4(scale, offset.X, offset.Y));
+    }
+
+    void SetLighting(Scene scene, RenderRegistry registry)
+    {
+        var lighting = SceneLighting.Of(scene);
+        var amb = lighting.ambientLight * lighting.ambientIntensity;
+        Vector3 dir = -Vector3.UnitY, col = Vector3.Zero;
+        var lights = registry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Directional || !l.isActiveAndEnabled) continue;
+            dir = Vector3.Normalize(l.direction);
+            col = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            break;
+        }
+        shader!.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
+    }
+
+    LitShader? CreateShader()
+    {
+        var s = new LitShader();
+        if (s.IsValid) return s;
+        Log.Error("the lit shader did not compile; meshes are not drawn");
+        s.Dispose();
+        return null;
+    }
+
+    void DrawParticles(RenderRegistry registry, Camera cam)
+    {
+        var systems = registry.ParticleSystems;
+        if (systems.Count == 0) return;
+        Use2D();
+        float pixelsPerUnitAtOne = cam.orthographic ? height / (2f * cam.orthographicSize) : height / (2f * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (!ps.isActiveAndEnabled) continue;
+            var tint = ps.material?.color ?? Engine.Color.white;
+            var parts = ps.Particles;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                var p = cam.WorldToScreenPoint(parts[i].position);
+                if (p.Z <= cam.nearClipPlane) continue;
+                var size = parts[i].size * (cam.orthographic ? pixelsPerUnitAtOne : pixelsPerUnitAtOne / p.Z);
+                size = Math.Clamp(size, 1f, 256f);
+                var c = ToRaylib(parts[i].color * tint);
+                Raylib.DrawRectangleRec(new Rectangle(p.X - size / 2, p.Y - size / 2, size, size), c);
+            }
+        }
+        // The next camera sets its own matrices.
+    }
+
+    // ---- UI ----
+
+    void DrawCanvases(Scene scene)
+    {
+        Canvas.CollectGraphics(scene, graphics);
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            switch (graphics[i])
+            {
+                case Engine.Image img: DrawImage(img); break;
+                case Label label: DrawLabel(label); break;
+            }
+        }
+    }
+
+    void DrawImage(Engine.Image img)
+    {
+        var color = ToRaylib(img.drawColor);
+        if (color.A == 0) return;
+        var tex = img.sprite != null ? gpu.GetTexture(img.sprite.texture) : null;
+        foreach (var q in img.GetQuads())
+        {
+            var dest = new Rectangle(q.screen.x, q.screen.y, q.screen.width, q.screen.height);
+            if (tex is Texture2D t) Raylib.DrawTexturePro(t, new Rectangle(q.source.x, q.source.y, q.source.width, q.source.height), dest, Vector2.Zero, 0, color);
+            else Raylib.DrawRectangleRec(dest, color);
+        }
+    }
+
+    void DrawLabel(Label label)
+    {
+        if (string.IsNullOrEmpty(label.text)) return;
+        fonts.Require(label.text);
+        var rect = label.GetScreenRect();
+        var size = label.pixelFontSize;
+        if (!(size > 0.5f)) return;
+        DrawTextBlock(label.text, rect, size, label.drawColor, label.alignment, label.wrap);
+    }
+
+    /// <summary>Text in a rectangle with an alignment, wrapped at spaces (or between Chinese characters) to its width.</summary>
+    public void DrawTextBlock(string text, Engine.Rect rect, float size, Engine.Color color, TextAnchor align, bool wrap)
+    {
+        var cps = fonts.Codepoints(text);
+        lineStarts.Clear();
+        lineStarts.Add(0);
+        float lineWidth = 0, spacing = FontSet.Spacing(size);
+        int lastBreak = -1;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            int c = cps[i];
+            if (c == '\n') { lineStarts.Add(i + 1); lineWidth = 0; lastBreak = -1; continue; }
+            var w = fonts.Measure(cps.Slice(i, 1), size).X + spacing;
+            if (wrap && rect.width > 0 && lineWidth + w > rect.width + 0.5f && i > lineStarts[^1])
+            {
+                int at = lastBreak > lineStarts[^1] ? lastBreak : i;
+                lineStarts.Add(at);
+                lineWidth = fonts.Measure(cps.Slice(at, i - at), size).X + spacing;
+                lastBreak = -1;
+            }
+            lineWidth += w;
+            if (c == ' ') lastBreak = i + 1;
+            else if (FontSet.IsCjk(c)) lastBreak = i;
+        }
+        float lineHeight = size * 1.2f;
+        float total = lineStarts.Count * lineHeight - (lineHeight - size);
+        int v = (int)align / 3, h = (int)align % 3;
+        float y = v == 0 ? rect.y : v == 1 ? rect.y + (rect.height - total) / 2 : rect.yMax - total;
+        var tint = ToRaylib(color);
+        for (int l = 0; l < lineStarts.Count; l++)
+        {
+            int start = lineStarts[l], end = l + 1 < lineStarts.Count ? lineStarts[l + 1] : cps.Length;
+            var line = cps.Slice(start, end - start);
+            while (line.Length > 0 && (line[^1] == '\n' || line[^1] == ' ')) line = line[..^1];
+            while (line.Length > 0 && line[0] == ' ') line = line[1..];
+            var m = fonts.Measure(line, size).X;
+            float x = h == 0 ? rect.x : h == 1 ? rect.x + (rect.width - m) / 2 : rect.xMax - m;
+            fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, tint);
+            y += lineHeight;
+        }
+    }
+
+    // ---- immediate-mode interface ----
+
+    public void DrawGui(Gui gui)
+    {
+        Use2D();
+        var commands = gui.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            fonts.Require(c.Text);
+            if (c.Kind == GuiCommandKind.Button)
+            {
+                var r = new Rectangle(c.Rect.x, c.Rect.y, c.Rect.width, c.Rect.height);
+                var fill = c.Pressed ? new RColor(70, 90, 60, 230) : c.Hot ? new RColor(110, 140, 90, 230) : new RColor(90, 115, 75, 220);
+                Raylib.DrawRectangleRounded(r, 0.3f, 6, fill);
+                DrawTextBlock(c.Text, c.Rect, c.FontSize, c.Color, TextAnchor.MiddleCenter, false);
+            }
+            else DrawTextBlock(c.Text, c.Rect, c.FontSize, c.Color, TextAnchor.UpperLeft, true);
+        }
+    }
+
+    public static RColor ToRaylib(Engine.Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    static byte B(float v) => (byte)MathF.Round(Math.Clamp(float.IsFinite(v) ? v : 0f, 0f, 1f) * 255f);
+
+    public void Dispose()
+    {
+        shader?.Dispose();
+        gpu.Dispose();
+    }
+}

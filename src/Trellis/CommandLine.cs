@@ -1,0 +1,136 @@
+using System.Globalization;
+using Trellis.Engine;
+
+namespace Trellis;
+
+/// <summary>The executable's options, as parsed from its arguments.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: trellis [options]
+
+          --help                 show this help and exit
+          --version              show the version and exit
+          --lang en|zh           use this language instead of the system's
+          --data-dir DIR         persistent data folder (saves, trellis.log);
+                                 default $XDG_DATA_HOME/trellis or ~/.local/share/trellis
+          --content-dir DIR      packaged content folder; default: content/ beside the executable
+          --window WxH           window size in pixels, e.g. 540x960 (the default)
+          --fixed-dt SECONDS     advance the engine clock by exactly this much every frame
+          --frames N             quit after N frames
+          --screenshot N:PATH    write the image of frame N (from 1) to PATH as PNG; repeatable
+          --replay FILE          play the input events of FILE instead of the mouse
+          --seed N               seed of the game's random numbers (default 1)
+          --log-level info|error lowest level that is logged (default info)
+          --debug                show the debug overlay's level and animation buttons
+
+        Exit codes: 0 done, 1 failure (no window), 2 bad options.
+        """;
+
+    public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public string? Lang { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? ContentDir { get; private set; }
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
+    public float? FixedDt { get; private set; }
+    public int? Frames { get; private set; }
+    public List<(int Frame, string Path)> Screenshots { get; } = new();
+    public string? Replay { get; private set; }
+    public ulong Seed { get; private set; } = 1;
+    public LogLevel LogLevel { get; private set; } = LogLevel.Info;
+    /// <summary>Hidden: the host's own demo scene instead of the game.</summary>
+    public bool Demo { get; private set; }
+    /// <summary>Shows the debug overlay's test buttons.</summary>
+    public bool Debug { get; private set; }
+    /// <summary>Hidden: draws this many lit pieces and reports frames per second.</summary>
+    public int? BenchPieces { get; private set; }
+
+    /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new CommandLine();
+        error = "";
+        try
+        {
+            for (int i = 0; i < args.Count; i++)
+            {
+                var a = args[i];
+                string? inline = null;
+                var eq = a.IndexOf('=');
+                if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = a[(eq + 1)..]; a = a[..eq]; }
+                string Value()
+                {
+                    if (inline != null) return inline;
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"{a} needs a value");
+                    return args[++i];
+                }
+                switch (a)
+                {
+                    case "--help" or "-h": o.Help = true; break;
+                    case "--version": o.Version = true; break;
+                    case "--demo": o.Demo = true; break;
+                    case "--debug": o.Debug = true; break;
+                    case "--lang":
+                        var lang = Value();
+                        o.Lang = lang is "en" or "zh" ? lang : throw new ArgumentException($"--lang is en or zh, not '{lang}'");
+                        break;
+                    case "--data-dir": o.DataDir = NonEmpty(a, Value()); break;
+                    case "--content-dir": o.ContentDir = NonEmpty(a, Value()); break;
+                    case "--window":
+                        var w = Value();
+                        var parts = w.ToLowerInvariant().Split('x');
+                        if (parts.Length != 2 || !TryInt(parts[0], out var ww) || !TryInt(parts[1], out var wh))
+                            throw new ArgumentException($"--window is WIDTHxHEIGHT, e.g. 540x960, not '{w}'");
+                        if (ww < Desktop.DesktopOptions.MinWidth || wh < Desktop.DesktopOptions.MinHeight || ww > 16384 || wh > 16384)
+                            throw new ArgumentException($"--window {w}: the size must be from {Desktop.DesktopOptions.MinWidth}x{Desktop.DesktopOptions.MinHeight} to 16384x16384");
+                        (o.WindowWidth, o.WindowHeight) = (ww, wh);
+                        break;
+                    case "--fixed-dt":
+                        var d = Value();
+                        if (!float.TryParse(d, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !float.IsFinite(dt) || dt <= 0 || dt > 1)
+                            throw new ArgumentException($"--fixed-dt is a number of seconds above 0 and at most 1, not '{d}'");
+                        o.FixedDt = dt;
+                        break;
+                    case "--frames":
+                        var f = Value();
+                        o.Frames = TryInt(f, out var n) && n > 0 ? n : throw new ArgumentException($"--frames is a whole number of 1 or more, not '{f}'");
+                        break;
+                    case "--screenshot":
+                        var s = Value();
+                        var colon = s.IndexOf(':');
+                        if (colon <= 0 || !TryInt(s[..colon], out var sf) || sf < 1 || colon == s.Length - 1)
+                            throw new ArgumentException($"--screenshot is FRAME:PATH with FRAME 1 or more, not '{s}'");
+                        var path = s[(colon + 1)..];
+                        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--screenshot writes PNG: the path must end in .png, not '{path}'");
+                        o.Screenshots.Add((sf, path));
+                        break;
+                    case "--replay": o.Replay = NonEmpty(a, Value()); break;
+                    case "--seed":
+                        var sd = Value();
+                        o.Seed = ulong.TryParse(sd, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) ? seed : throw new ArgumentException($"--seed is a whole number of 0 or more, not '{sd}'");
+                        break;
+                    case "--log-level":
+                        var l = Value();
+                        o.LogLevel = l switch { "info" => LogLevel.Info, "error" => LogLevel.Error, _ => throw new ArgumentException($"--log-level is info or error, not '{l}'") };
+                        break;
+                    case "--bench-pieces":
+                        var b = Value();
+                        o.BenchPieces = TryInt(b, out var bp) && bp >= 0 ? bp : throw new ArgumentException($"--bench-pieces is a whole number, not '{b}'");
+                        break;
+                    default: throw new ArgumentException($"unknown option '{args[i]}'");
+                }
+            }
+        }
+        catch (ArgumentException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        return o;
+    }
+
+    static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
+    static string NonEmpty(string option, string v) => v.Length > 0 ? v : throw new ArgumentException($"{option} needs a value");
+}

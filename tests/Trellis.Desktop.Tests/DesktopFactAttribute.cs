@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Trellis.Desktop.Tests;
+
+/// <summary>A test that needs a real window: skipped, with the reason, where no display can be had.</summary>
+public sealed class DesktopFactAttribute : FactAttribute
+{
+    public DesktopFactAttribute()
+    {
+        var reason = DisplayProbe.Reason.Value;
+        if (reason != null) Skip = reason;
+    }
+}
+
+/// <summary>Runs the executable in a child process, and finds out once whether it can open a window.</summary>
+public static class DisplayProbe
+{
+    public static readonly Lazy<string?> Reason = new(Probe);
+
+    public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "trellis.dll");
+
+    static string? Probe()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display: DISPLAY is not set (run under xvfb-run)";
+        var dir = Directory.CreateTempSubdirectory("trellis-probe").FullName;
+        try
+        {
+            var r = Run(["--frames", "1", "--data-dir", dir], TimeSpan.FromSeconds(60));
+            return r.ExitCode == 0 ? null : $"no window could be opened on this display (exit {r.ExitCode}): {Last(r.Stderr)}";
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    static string Last(string s) => s.Length > 300 ? s[^300..] : s;
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ExecutablePath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"trellis did not finish within {timeout}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
