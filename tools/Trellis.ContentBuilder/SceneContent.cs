@@ -39,6 +39,7 @@ public static class SceneContent
         uiCam.depth = 1f;
         uiCam.orthographic = true;
         game.uiCamera = uiCam;
+        AudioContent.AddTo(root); CloudContent.AddTo(root);
         return root;
     }
 }

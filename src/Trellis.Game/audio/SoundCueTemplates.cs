@@ -1,0 +1,19 @@
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>The scene's sound cue templates, each an object with one audio source; the player's cues take them from here.</summary>
+public class SoundCueTemplates : Component
+{
+    public SceneObject? build;
+    public SceneObject? dead;
+    public SceneObject? win;
+    public SceneObject? uiopen;
+    public SceneObject? uiclose;
+    public SceneObject? power;
+    static SoundCueTemplates? _instance;
+
+    public static SoundCueTemplates? inst { get => _instance; set => _instance = value; }
+
+    protected override void OnAdded() => inst = this;
+}
