@@ -63,7 +63,7 @@ public static class BoardAnimations
         var ac = new AnimatorController { name = name };
         ac.AddParameter(Show, AnimatorParameterType.Int);
         ac.AddState("hidden", hidden);
-        ac.AddState("grow", grow, FreezeOnExit());
+        ac.AddState("grow", grow, [.. ResetOnEnter(Show), .. FreezeOnExit()]);
         ac.AddState("shown");
         ac.AddTransition("hidden", "grow", AnimatorController.When(Show, ConditionMode.Equals, 1));
         var done = ac.AddTransition("grow", "shown");
@@ -116,13 +116,10 @@ public static class BoardAnimations
 
     static Keyframe[] Keys(float[] t, float[] v) => t.Select((x, i) => new Keyframe(x, v[i])).ToArray();
 
-    // With a hook that resets the parameter the state goes back to idle and can play again; without
-    // one it must stop in a rest state, or the parameter still at 1 would replay it at once.
+    // The state's entry hook set its parameter back to 0, so idle waits for the next 1.
     static void ReturnWhenPlayed(AnimatorController ac, string state)
     {
-        var to = BoardHooks.Available ? "idle" : "rest";
-        if (!BoardHooks.Available && !ac.states.Any(s => s.name == "rest")) ac.AddState("rest");
-        var back = ac.AddTransition(state, to);
+        var back = ac.AddTransition(state, "idle");
         back.hasExitTime = true;
         back.exitTime = 1f;
     }

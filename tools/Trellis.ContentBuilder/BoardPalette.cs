@@ -48,8 +48,8 @@ public static class BoardPalette
     }
 
     // Garden tones.
-    public static readonly Color Soil = Color.FromHex("9A6B47");
-    public static readonly Color SoilTop = Color.FromHex("B98A5E");
+    public static readonly Color Soil = Color.FromHex("A8764C");
+    public static readonly Color SoilTop = Color.FromHex("CB9B69");
     public static readonly Color SoilDark = Color.FromHex("6E4A31");
     public static readonly Color Grass = Color.FromHex("5E9E3A");
     public static readonly Color GrassLight = Color.FromHex("9CC95A");

@@ -17,6 +17,7 @@ public static class BoardPieces
     /// <summary>Height of an anchor's top, where its symbol sits.</summary>
     public const float AnchorTop = 0.3f;
     public const float PathTop = 0.1f;
+    const float HaloHeight = 0.12f;
 
     static readonly Vector2 cellCentre = new(0.5f, 0.5f);
 
@@ -85,8 +86,9 @@ public static class BoardPieces
 
         var k = new MeshKit();
         var glow = BoardPalette.Glow;
-        k.Ring(Vector2.Zero, 0.52f, 0.4f, 0.02f, 0.02f, 32, glow with { a = 0.2f }, glow with { a = 0.95f });
-        k.Ring(Vector2.Zero, 0.4f, 0.3f, 0.02f, 0.02f, 32, glow with { a = 0.95f }, glow with { a = 0.15f });
+        // Above a path stone (0.1) and round the anchor's foot, so it shows on any start cell.
+        k.Ring(Vector2.Zero, 0.6f, 0.46f, HaloHeight, HaloHeight, 32, glow with { a = 0f }, glow with { a = 1f });
+        k.Ring(Vector2.Zero, 0.46f, 0.36f, HaloHeight, HaloHeight, 32, glow with { a = 1f }, glow with { a = 0.3f });
         var haloMat = new Material("Unlit", new Color(1f, 0.96f, 0.78f, 0.85f), "StartHalo") { transparent = true, renderQueue = Material.TransparentQueue };
         var halo = Visual("Halo", k.ToMesh("StartHalo"), haloMat);
         halo.transform.SetParent(root.transform, false);
@@ -160,13 +162,13 @@ public static class BoardPieces
         var k = new MeshKit();
         var baseCol = BoardPalette.Mix(BoardPalette.GrassDeep, col, 0.3f);
         var tipCol = BoardPalette.Mix(BoardPalette.GrassLight, col, 0.45f);
-        int blades = 7 + variant % 3 * 2;
+        int blades = 12 + variant % 3 * 2;
         for (int i = 0; i < blades; i++)
         {
-            float a = rng.Range(0f, MathF.Tau), r = 0.2f * MathF.Sqrt(rng.Value);
+            float a = rng.Range(0f, MathF.Tau), r = 0.22f * MathF.Sqrt(rng.Value);
             var root = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
             var tint = rng.Range(0.85f, 1.1f);
-            k.Blade(root, rng.Range(0f, MathF.Tau), rng.Range(0.2f, 0.55f), rng.Range(0.14f, 0.28f), rng.Range(0.035f, 0.06f),
+            k.Blade(root, a + rng.Range(-0.6f, 0.6f), rng.Range(0.3f, 0.7f), rng.Range(0.18f, 0.34f), rng.Range(0.07f, 0.11f),
                 BoardPalette.Shade(baseCol, tint), BoardPalette.Shade(tipCol, tint));
         }
         return Visual($"Grass{group:00}_{variant}", k.ToMesh($"Grass{group:00}_{variant}"), mat);
@@ -180,14 +182,14 @@ public static class BoardPieces
         Color[] bases = [BoardPalette.GrassDeep, Color.FromHex("4C8A2E"), Color.FromHex("3F7F3A"), Color.FromHex("5A8F2A"), Color.FromHex("35702F"), Color.FromHex("4E9440")];
         Color[] tips = [BoardPalette.GrassLight, Color.FromHex("B5D86A"), Color.FromHex("8FCB6B"), Color.FromHex("C9DB6E"), Color.FromHex("7DBE55"), Color.FromHex("A6D77C")];
         var b = bases[variant % bases.Length]; var t = tips[variant % tips.Length];
-        int blades = 12 + variant * 2;
+        int blades = 16 + variant * 2;
         for (int i = 0; i < blades; i++)
         {
-            float a = rng.Range(0f, MathF.Tau), r = 0.07f * MathF.Sqrt(rng.Value);
+            float a = rng.Range(0f, MathF.Tau), r = 0.1f * MathF.Sqrt(rng.Value);
             var root = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
             var tint = rng.Range(0.85f, 1.12f);
             // Blades lean outwards, so the clump opens like a fountain.
-            k.Blade(root, a + rng.Range(-0.5f, 0.5f), rng.Range(0.35f, 0.8f), rng.Range(0.06f, 0.13f), rng.Range(0.014f, 0.024f),
+            k.Blade(root, a + rng.Range(-0.5f, 0.5f), rng.Range(0.4f, 0.9f), rng.Range(0.08f, 0.17f), rng.Range(0.035f, 0.055f),
                 BoardPalette.Shade(b, tint), BoardPalette.Shade(t, tint));
         }
         if (variant % 2 == 1)
@@ -196,7 +198,7 @@ public static class BoardPieces
             for (int i = 0; i < 3; i++)
             {
                 float a = rng.Range(0f, MathF.Tau);
-                var at = Matrix4x4.CreateScale(0.012f, 0.022f, 0.012f) * Matrix4x4.CreateTranslation(MathF.Cos(a) * 0.03f, rng.Range(0.12f, 0.15f), MathF.Sin(a) * 0.03f);
+                var at = Matrix4x4.CreateScale(0.02f, 0.035f, 0.02f) * Matrix4x4.CreateTranslation(MathF.Cos(a) * 0.04f, rng.Range(0.15f, 0.19f), MathF.Sin(a) * 0.04f);
                 k.Add(seed, at, Color.FromHex("E8D9A0"));
             }
         }
@@ -236,10 +238,21 @@ public static class BoardPieces
             k.Add(ball, petal, BoardPalette.Shade(petalCol, i % 2 == 0 ? 1f : 0.94f));
         }
         k.Add(ball, Matrix4x4.CreateScale(0.026f, 0.016f, 0.026f) * Matrix4x4.CreateTranslation(0, 0.078f, 0), Color.FromHex(centreHex));
-        return Grower($"Flower{kind}_{name}", k.ToMesh($"Flower{kind}"), mat, grow);
+        var mesh = k.ToMesh($"Flower{kind}");
+        Scale(mesh, FlowerSize);
+        return Grower($"Flower{kind}_{name}", mesh, mat, grow);
     }
 
+    /// <summary>The flower is drawn at a small size and enlarged to this.</summary>
+    const float FlowerSize = 1.8f;
+
     // ---- helpers ----
+
+    static void Scale(Mesh m, float k)
+    {
+        for (int i = 0; i < m.vertices.Length; i++) m.vertices[i] *= k;
+        m.RecalculateBounds();
+    }
 
     internal static SceneObject Visual(string name, Mesh mesh, Material mat)
     {

@@ -99,7 +99,7 @@ public static class BoardScene
         var light = sun.AddComponent<Light>();
         light.type = LightType.Directional;
         light.color = Color.FromHex("FFF1DC");
-        light.intensity = 1.05f;
+        light.intensity = 0.8f;
         return sun;
     }
 

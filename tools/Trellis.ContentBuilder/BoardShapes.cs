@@ -27,6 +27,16 @@ internal sealed class MeshKit
 
     public void Tri(Vector3 a, Vector3 b, Vector3 d, Color col) => Tri(a, b, d, col, col, col);
 
+    /// <summary>A triangle with a given normal (blades are lit like the ground they stand on).</summary>
+    void Tri(Vector3 a, Vector3 b, Vector3 d, Vector3 normal, Color ca, Color cb, Color cd)
+    {
+        int i = v.Count;
+        v.Add(a); v.Add(b); v.Add(d);
+        n.Add(normal); n.Add(normal); n.Add(normal);
+        c.Add(ca); c.Add(cb); c.Add(cd);
+        t.Add(i); t.Add(i + 1); t.Add(i + 2);
+    }
+
     /// <summary>Adds a triangle facing away from <paramref name="inside"/>.</summary>
     void TriOut(Vector3 a, Vector3 b, Vector3 d, Vector3 inside, Color col)
     {
@@ -135,15 +145,17 @@ internal sealed class MeshKit
         var midCol = Color.Lerp(baseCol, tipCol, 0.55f);
         var a = root - side; var b = root + side;
         var c0 = m0 - side * 0.6f; var c1 = m0 + side * 0.6f;
-        TwoSided(a, b, c1, baseCol, baseCol, midCol);
-        TwoSided(a, c1, c0, baseCol, midCol, midCol);
-        TwoSided(c0, c1, tip, midCol, midCol, tipCol);
+        // Mostly up, leaning the way the blade bends: thin blades lit by their own faces look black from behind.
+        var normal = Vector3.Normalize(Vector3.UnitY + d * 0.35f);
+        TwoSided(a, b, c1, normal, baseCol, baseCol, midCol);
+        TwoSided(a, c1, c0, normal, baseCol, midCol, midCol);
+        TwoSided(c0, c1, tip, normal, midCol, midCol, tipCol);
     }
 
-    void TwoSided(Vector3 a, Vector3 b, Vector3 d, Color ca, Color cb, Color cd)
+    void TwoSided(Vector3 a, Vector3 b, Vector3 d, Vector3 normal, Color ca, Color cb, Color cd)
     {
-        Tri(a, b, d, ca, cb, cd);
-        Tri(a, d, b, ca, cd, cb);
+        Tri(a, b, d, normal, ca, cb, cd);
+        Tri(a, d, b, normal, ca, cd, cb);
     }
 
     void TriUp(Vector3 a, Vector3 b, Vector3 d, Color col) => TriUp(a, b, d, col, col, col);

@@ -40,6 +40,8 @@ public static class SceneContent
         uiCam.orthographic = true;
         game.uiCamera = uiCam;
         AudioContent.AddTo(root); CloudContent.AddTo(root);
+        BoardContent.ConfigureMainCamera(main);
+        foreach (var o in BoardContent.CreateSceneObjects()) o.transform.SetParent(root.transform, false);
         return root;
     }
 }

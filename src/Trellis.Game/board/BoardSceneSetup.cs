@@ -9,7 +9,7 @@ public sealed class BoardSceneSetup : Component
     public const int BoardLayer = 8;
     public const string BoardLayerName = "Board";
 
-    public Color ambientLight = new(0.5f, 0.52f, 0.56f, 1f);
+    public Color ambientLight = new(0.42f, 0.44f, 0.48f, 1f);
     public float ambientIntensity = 1f;
 
     protected override void OnActivated()
