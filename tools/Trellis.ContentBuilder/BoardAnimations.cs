@@ -68,6 +68,9 @@ public static class BoardAnimations
         ac.AddTransition("hidden", "grow", AnimatorController.When(Show, ConditionMode.Equals, 1));
         var done = ac.AddTransition("grow", "shown");
         done.hasExitTime = true;
+        // A frozen piece keeps its state through the pool (a disabled animator is not reset), so
+        // the next "show" must start the growth from where it stopped.
+        ac.AddTransition("shown", "grow", AnimatorController.When(Show, ConditionMode.Equals, 1));
         return ac;
     }
 
