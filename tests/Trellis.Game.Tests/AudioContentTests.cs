@@ -61,6 +61,7 @@ public class AudioContentTests
     [Fact]
     public void Shipped_scene_holds_the_sound_manager_cues_and_music_routed_to_the_music_group()
     {
+        TypeRegistry.Register(typeof(gameRoot).Assembly);
         var bundle = ResourceBundle.LoadFile(Path.Combine(TempContent.RepoContent, SceneContent.File));
         var template = bundle.LoadAsset<SceneObject>(SceneContent.RootName)!;
         var manager = template.transform.Find(AudioContent.ManagerName)!.sceneObject;

@@ -8,8 +8,10 @@ public class ContentBuildTests
         using var temp = new TempContent();
         var written = Trellis.ContentBuilder.Program.Build(temp.Dir);
         var repo = TempContent.RepoContent;
+        // Fonts are shipped as they come from their makers, with their licences; the builder makes the rest.
         static IEnumerable<string> Files(string dir) =>
-            Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).Order();
+            Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
+                .Where(f => !f.StartsWith("fonts/", StringComparison.Ordinal)).Order();
 
         Assert.Equal(Files(repo), Files(temp.Dir));
         Assert.Equal(written.Order(), Files(temp.Dir));

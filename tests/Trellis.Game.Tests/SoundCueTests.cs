@@ -42,7 +42,7 @@ public class SoundCueTests : IDisposable
         host.Step();
     }
 
-    public void Dispose() => gameRoot.inst = oldRoot;
+    public void Dispose() => gameRoot.inst = oldRoot!;
 
     SceneObject[] Playing() => container.transform.Children.Select(c => c.sceneObject).Where(o => o.activeSelf).ToArray();
 

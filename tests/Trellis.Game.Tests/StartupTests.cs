@@ -72,7 +72,7 @@ public class StartupTests
             sent.Select(u => Path.GetRelativePath(content.Dir, u["file://".Length..]).Replace('\\', '/')));
         Assert.Equal(level, x.langXML[1001]);
         Assert.Equal(settings, x.langXML[1101]);
-        Assert.Equal(8, x.langXML.Count);
+        Assert.Equal(Trellis.ContentBuilder.TextTables.Texts.Length, x.langXML.Count);
         Assert.True(x.levelXMLDict.Count >= 3);
         Assert.Equal(x.levelXMLDict[1].gridMax * x.levelXMLDict[1].gridMax, x.levelXMLDict[1].gridCount);
         Assert.NotNull(root.mainInterface);

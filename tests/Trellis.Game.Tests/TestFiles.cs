@@ -36,6 +36,8 @@ internal sealed class TempContent : IDisposable
     {
         var host = new HeadlessHost();
         host.Scene.Paths.ContentDir = Dir;
+        // Never the player's own save folder.
+        host.Scene.Paths.PersistentDir = Path.Combine(Dir, "_data");
         host.Platform.SystemLanguage = language;
         return host;
     }

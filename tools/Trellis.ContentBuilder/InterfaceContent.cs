@@ -1,25 +1,294 @@
+using System.Numerics;
 using Trellis.Engine;
+using Trellis.Game;
 
 namespace Trellis.ContentBuilder;
 
 /// <summary>
-/// First versions of the interface bundles: "ui/uimain.ui" with the main interface template and
-/// "ui/atlasmain.sa" for its sprite atlas. The interface work fills them.
+/// The interface bundles: "ui/atlasmain.sa" with the painted sprite atlas and "ui/uimain.ui" with
+/// the main interface template (HUD, settings panel, loading panel) and the message box "tishi".
+/// Layout is in canvas units, y up; <see cref="HudLayout"/> fits it to the window at run time.
 /// </summary>
 public static class InterfaceContent
 {
+    public const string MessageBoxName = "tishi";
+
+    static readonly Color Cream = C(Garden.Cream);
+    static readonly Color Soil = C(Garden.Soil);
+    static readonly Color LeafDark = C(Garden.LeafDark);
+
     public static void Write(ContentOutput output)
     {
-        output.WriteBytes("ui/uimain.ui", ResourceBundle.ToBytes([new BundleEntry("uimain", MainInterface())]));
-        output.WriteBytes("ui/atlasmain.sa", ResourceBundle.ToBytes([]));
+        output.WriteBytes(AtlasSprite.AtlasPath, ResourceBundle.ToBytes([new BundleEntry(AtlasSprite.AtlasName, Atlas())]));
+        output.WriteBytes("ui/uimain.ui", ResourceBundle.ToBytes([
+            new BundleEntry("uimain", MainInterface()),
+            new BundleEntry(MessageBoxName, MessageBox()),
+        ]));
     }
 
-    /// <summary>The interface root; its canvas and the HUD are added with the interface.</summary>
+    static Color C(Rgba c) => new(c.r, c.g, c.b, c.a);
+
+    /// <summary>The painted atlas as a texture and its named sprites.</summary>
+    public static SpriteAtlas Atlas()
+    {
+        var packed = AtlasPacker.Pack(AtlasSprites.All());
+        var tex = new Texture2D(packed.width, packed.height, "atlasmain") { wrapMode = TextureWrapMode.Clamp };
+        Buffer.BlockCopy(packed.rgba, 0, tex.pixels, 0, packed.rgba.Length);
+        var atlas = new SpriteAtlas { name = AtlasSprite.AtlasName };
+        foreach (var s in packed.sprites)
+            atlas.sprites.Add(new Sprite(s.name, tex, new Rect(s.x, s.y, s.width, s.height), s.border));
+        return atlas;
+    }
+
+    // ---- building blocks ----
+
+    static SceneObject Node(string name, SceneObject? parent)
+    {
+        var o = new SceneObject(name, null);
+        if (parent != null) o.transform.SetParent(parent.transform, false);
+        o.AddComponent<UIRect>();
+        return o;
+    }
+
+    static UIRect R(SceneObject o) => o.GetComponent<UIRect>()!;
+
+    static SceneObject At(string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        var o = Node(name, parent);
+        R(o).Set(anchor, pos, size, pivot);
+        return o;
+    }
+
+    static SceneObject Fill(string name, SceneObject parent, float inset = 0)
+    {
+        var o = Node(name, parent);
+        R(o).Stretch(Vector2.Zero, Vector2.One, inset, inset, inset, inset);
+        return o;
+    }
+
+    static Image Img(SceneObject o, string sprite, bool sliced = false, bool hit = true, Color? color = null)
+    {
+        var img = o.AddComponent<Image>();
+        img.type = sliced ? ImageType.Sliced : ImageType.Simple;
+        img.raycastTarget = hit;
+        img.preserveAspect = !sliced;
+        if (color is { } c) img.color = c;
+        o.AddComponent<AtlasSprite>().spriteName = sprite;
+        return img;
+    }
+
+    static Label Text(SceneObject o, string text, int maxSize, Color color, TextAnchor align = TextAnchor.MiddleCenter, int minSize = 12)
+    {
+        var l = o.AddComponent<Label>();
+        l.text = text;
+        l.fontSize = maxSize;
+        l.color = color;
+        l.alignment = align;
+        l.wrap = false;
+        var fit = o.AddComponent<FitText>();
+        fit.maxSize = maxSize;
+        fit.minSize = minSize;
+        return l;
+    }
+
+    /// <summary>A raised button with sprite states; its content sinks when pressed.</summary>
+    static Button LookButton(SceneObject o, string sprite, bool sliced, SceneObject? content)
+    {
+        Img(o, sprite, sliced);
+        var b = o.AddComponent<Button>();
+        // The sprites carry hover and press; no tint on top.
+        b.highlightedColor = b.pressedColor = Color.white;
+        var look = o.AddComponent<ButtonLook>();
+        look.baseSprite = sprite;
+        look.content = content?.transform;
+        return b;
+    }
+
+    static Button IconButton(string name, SceneObject parent, Vector2 anchor, Vector2 pos, float size, string icon, Vector2? pivot = null)
+    {
+        var o = At(name, parent, anchor, pos, new Vector2(size, size), pivot);
+        var content = Fill("Icon", o, size * 0.2f);
+        R(content).anchoredPosition += new Vector2(0, 3);
+        Img(content, icon, hit: false);
+        return LookButton(o, "round", false, content);
+    }
+
+    // ---- the main interface ----
+
     public static SceneObject MainInterface()
     {
         var root = new SceneObject("uimain", null);
-        foreach (var type in new[] { "Canvas", "UIMain" })
-            if (ComponentRegistry.Resolve(type) is { } t) root.AddComponent(t);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.referenceResolution = HudLayout.PortraitBox;
+        var hud = root.AddComponent<UIMain>();
+        var layout = root.AddComponent<HudLayout>();
+        layout.canvas = canvas;
+        root.AddComponent<HudKeys>().hud = hud;
+
+        // Level title on a wooden plate, top centre.
+        var title = At("Title", root, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(300, 92), new Vector2(0.5f, 1));
+        Img(title, "plank", sliced: true, hit: false);
+        var titleText = Fill("txtLevel", title, 0);
+        R(titleText).Stretch(Vector2.Zero, Vector2.One, 26, 14, 26, 8);
+        hud.txtLevel = Text(titleText, "", 44, Cream);
+
+        hud.btnSetup = IconButton("btnSetup", root, new Vector2(1, 1), new Vector2(-22, -22), 100, "icon_settings", new Vector2(1, 1));
+
+        hud.btnRestart = IconButton("btnRestart", root, new Vector2(0, 0), new Vector2(96, 180), 128, "icon_restart");
+        hud.txtRestart = Caption(hud.btnRestart.sceneObject);
+        layout.restart = R(hud.btnRestart.sceneObject);
+
+        hud.btnHint = IconButton("btnHint", root, new Vector2(1, 0), new Vector2(-96, 180), 128, "icon_hint");
+        hud.txtHint = Caption(hud.btnHint.sceneObject);
+        var badge = At("Badge", hud.btnHint.sceneObject, new Vector2(1, 1), new Vector2(4, 4), new Vector2(46, 46), new Vector2(1, 1));
+        Img(badge, "msgbox", sliced: true, hit: false);
+        hud.txtHintNum = Text(Fill("txtHintNum", badge, 4), "2", 28, Cream);
+        layout.hint = R(hud.btnHint.sceneObject);
+
+        // Floating messages rise from here (their own positions are relative to it).
+        var msgRoot = At("MsgRoot", root, new Vector2(0.5f, 0), new Vector2(0, -150), Vector2.Zero);
+        hud.msgRoot = msgRoot.transform;
+
+        hud.uiSetting = Settings(root);
+        hud.uiLoading = Loading(root);
         return root;
+    }
+
+    static Label Caption(SceneObject button)
+    {
+        var o = At("Caption", button, new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(190, 44), new Vector2(0.5f, 1));
+        return Text(o, "", 30, LeafDark);
+    }
+
+    static SettingUI Settings(SceneObject root)
+    {
+        var o = Fill("Settings", root);
+        // A dimmed screen behind the panel takes every press, so none reaches the board.
+        var dim = o.AddComponent<Image>();
+        dim.color = new Color(0.1f, 0.12f, 0.06f, 0.5f);
+        o.AddComponent<AtlasSprite>().spriteName = "white";
+        var ui = o.AddComponent<SettingUI>();
+
+        var panel = At("Panel", o, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(480, 600));
+        Img(panel, "panel", sliced: true);
+
+        var plank = At("TitlePlate", panel, new Vector2(0.5f, 1), new Vector2(0, 36), new Vector2(290, 88), new Vector2(0.5f, 1));
+        Img(plank, "plank", sliced: true, hit: false);
+        var titleText = Node("txtTitle", plank);
+        R(titleText).Stretch(Vector2.Zero, Vector2.One, 24, 14, 24, 8);
+        ui.txtTitle = Text(titleText, "", 42, Cream);
+
+        ui.btnClose = IconButton("btnClose", panel, new Vector2(1, 1), new Vector2(26, 26), 84, "icon_close", new Vector2(1, 1));
+
+        (ui.txtMusic, ui.btnMusic, ui.txtMusicOn, ui.txtMusicOff) = SwitchRow(panel, "Music", -120);
+        (ui.txtSound, ui.btnSound, ui.txtSoundOn, ui.txtSoundOff) = SwitchRow(panel, "Sound", -225);
+        (ui.txtVibrate, ui.btnVibrate, ui.txtVibrateOn, ui.txtVibrateOff) = SwitchRow(panel, "Vibrate", -330);
+
+        var home = At("btnHome", panel, new Vector2(0.5f, 0), new Vector2(40, 48), new Vector2(250, 100), new Vector2(0.5f, 0));
+        var homeContent = Fill("Content", home);
+        R(homeContent).Stretch(Vector2.Zero, Vector2.One, 0, 8, 0, 0);
+        var homeIcon = At("Icon", homeContent, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
+        Img(homeIcon, "icon_home", hit: false);
+        var homeText = Node("txtHome", homeContent);
+        R(homeText).Stretch(Vector2.Zero, Vector2.One, 90, 0, 18, 0);
+        ui.txtHome = Text(homeText, "", 38, Cream);
+        ui.btnHome = LookButton(home, "btn", true, homeContent);
+
+        // The overlay switch is a small wooden key in the corner: "FPS" reads the same in both languages.
+        var fps = At("btnFps", panel, new Vector2(0, 0), new Vector2(30, 60), new Vector2(100, 76), new Vector2(0, 0));
+        var fpsContent = Fill("Content", fps);
+        R(fpsContent).Stretch(Vector2.Zero, Vector2.One, 10, 16, 10, 8);
+        Text(fpsContent, "FPS", 28, Cream);
+        ui.btnFps = LookButton(fps, "btn_wood", true, fpsContent);
+
+        o.SetActive(false);
+        return ui;
+    }
+
+    static (Label name, Button button, Label on, Label off) SwitchRow(SceneObject panel, string what, float y)
+    {
+        var nameNode = At("txt" + what, panel, new Vector2(0, 1), new Vector2(44, y), new Vector2(220, 80), new Vector2(0, 0.5f));
+        var name = Text(nameNode, "", 40, Soil, TextAnchor.MiddleLeft);
+
+        var sw = At("btn" + what, panel, new Vector2(1, 1), new Vector2(-40, y), new Vector2(160, 80), new Vector2(1, 0.5f));
+        var track = sw.AddComponent<Image>();
+        var trackSprite = sw.AddComponent<AtlasSprite>();
+        trackSprite.spriteName = "switch_on";
+        var button = sw.AddComponent<Button>();
+        button.highlightedColor = new Color(1f, 1f, 0.92f, 1f);
+        button.pressedColor = new Color(0.88f, 0.88f, 0.84f, 1f);
+        _ = track;
+
+        // On: text on the green track left of the knob; off: right of the knob on the stone track.
+        var onNode = Node("txt" + what + "On", sw);
+        R(onNode).Stretch(Vector2.Zero, Vector2.One, 16, 10, 76, 4);
+        var on = Text(onNode, "", 30, Cream);
+        var offNode = Node("txt" + what + "Off", sw);
+        R(offNode).Stretch(Vector2.Zero, Vector2.One, 76, 10, 16, 4);
+        var off = Text(offNode, "", 30, Soil);
+
+        var look = sw.AddComponent<SwitchLook>();
+        look.track = trackSprite;
+        look.onLabel = on;
+        return (name, button, on, off);
+    }
+
+    static LoadingUI Loading(SceneObject root)
+    {
+        var o = Fill("Loading", root);
+        var back = o.AddComponent<Image>();
+        back.color = new Color(0.80f, 0.89f, 0.74f, 1f);
+        o.AddComponent<AtlasSprite>().spriteName = "white";
+        var ui = o.AddComponent<LoadingUI>();
+
+        var leaf = At("Leaf", o, new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(150, 150));
+        Img(leaf, "leaf", hit: false);
+        var name = At("Name", o, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(460, 110));
+        Text(name, "Trellis", 92, LeafDark);
+
+        var bar = At("Bar", o, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(400, 40));
+        Img(bar, "slider_bg", sliced: true);
+        var area = Fill("FillArea", bar);
+        var fill = Fill("Fill", area);
+        Img(fill, "slider_fill", sliced: true, hit: false);
+        var slider = bar.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.fillRect = R(fill);
+        slider.SetValueWithoutNotify(0f);
+        ui.slider = slider;
+
+        var caption = At("txtLoading", o, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(440, 56));
+        ui.txtLoading = Text(caption, "", 34, Soil);
+        return ui;
+    }
+
+    /// <summary>The floating message box: dark leaf-green plate with a cream line of text.</summary>
+    public static SceneObject MessageBox()
+    {
+        var o = new SceneObject(MessageBoxName, null);
+        var r = o.AddComponent<UIRect>();
+        r.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 84));
+        var img = Img(o, "msgbox", sliced: true, hit: false);
+        var box = o.AddComponent<msgBoxEffect>();
+        box.img = img;
+        var t = Fill("desc", o, 0);
+        R(t).Stretch(Vector2.Zero, Vector2.One, 24, 8, 24, 8);
+        box.desc = Text(t, "", 34, Cream);
+        return o;
+    }
+
+    /// <summary>The debug overlay for the scene: off for players, its buttons off unless --debug.</summary>
+    public static SceneObject Overlay(SceneObject parent, gameRoot root)
+    {
+        var o = new SceneObject("FPS", null);
+        o.transform.SetParent(parent.transform, false);
+        var fps = o.AddComponent<FPS>();
+        fps.showFps = false;
+        root.fps = fps;
+
+        var list = new SceneObject("PrefabList", null);
+        list.transform.SetParent(parent.transform, false);
+        list.AddComponent<PrefabList>().tishi = MessageBox();
+        return o;
     }
 }

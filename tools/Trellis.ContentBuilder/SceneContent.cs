@@ -39,6 +39,7 @@ public static class SceneContent
         uiCam.depth = 1f;
         uiCam.orthographic = true;
         game.uiCamera = uiCam;
+        InterfaceContent.Overlay(root, game);
         AudioContent.AddTo(root); CloudContent.AddTo(root);
         BoardContent.ConfigureMainCamera(main);
         foreach (var o in BoardContent.CreateSceneObjects()) o.transform.SetParent(root.transform, false);

@@ -9,6 +9,9 @@ public static class TextTables
     public static readonly (int id, string en, string zh)[] Texts =
     {
         (1001, "Level {0}", "第{0}关"),
+        (1002, "Restart", "重来"),
+        (1003, "Hint", "提示"),
+        (1004, "Growing the garden…", "花园生长中…"),
         (1101, "Settings", "设置"),
         (1102, "Music", "音乐"),
         (1103, "Sound", "音效"),

@@ -1,0 +1,133 @@
+using System.Collections;
+using System.Text;
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>The root's save-file part: reading the record at start-up, the player, and every save.</summary>
+public partial class gameRoot : Component
+{
+    /// <summary>Seconds between autosaves.</summary>
+    public const float AutosaveInterval = 120f;
+
+    static gameRoot? _instance;
+
+    // The project's layer names are in the engine's table before anything of the game runs.
+    static gameRoot() => LayerManager.RegisterProjectLayers();
+
+    /// <summary>The single root.</summary>
+    public static gameRoot? inst { get => _instance; set => _instance = value; }
+
+    /// <summary>The player entity; absent until the player is created.</summary>
+    public NetLiving? HeroPlayer;
+    /// <summary>The player record as JSON text, as read or freshly made.</summary>
+    public string userDataText = "";
+    /// <summary>Engine clock time of the last save.</summary>
+    public float saveTimeout;
+
+    /// <summary>The persistent data folder the save lives in; null when the host set none.</summary>
+    public string? SaveFolder
+    {
+        get
+        {
+            var dir = (scene ?? Scene.Active)?.Paths.PersistentDir;
+            return string.IsNullOrEmpty(dir) ? null : dir;
+        }
+    }
+
+    /// <summary>Full path of "ud.dat"; null without a persistent data folder.</summary>
+    public string? SavePath => SaveFolder is { } dir ? SaveFile.PathIn(dir) : null;
+
+    float EngineNow => (scene ?? Scene.Active)?.Clock.unscaledTime ?? 0f;
+
+    /// <summary>Reads the save, waits a frame, then creates the player.</summary>
+    public IEnumerator loadUser()
+    {
+        ReadSaveFile();
+        yield return null;
+        createPlayer();
+    }
+
+    void ReadSaveFile()
+    {
+        var path = SavePath;
+        if (path == null) Log.Info("no persistent data folder: the player record is neither read nor saved");
+        else SaveFile.RemoveLeftoverTemp(path);
+        if (path == null || !File.Exists(path))
+        {
+            newUserData();
+            Log.Info("存档文件不存在");
+            return;
+        }
+        try
+        {
+            userDataText = CChangeStr.jje(File.ReadAllText(path, Encoding.UTF8));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            newUserData();
+            Log.Error("存档文件失败");
+            Log.Error($"{path}: {e.Message}");
+            return;
+        }
+        // The record is parsed again (and repaired) by the player; the file is kept aside first so
+        // that the next save does not destroy what the player had.
+        if (userDataText.Length > 0 && !UserDataJson.TryRead(userDataText, out _, out var why))
+        {
+            var bad = SaveFile.KeepAside(path);
+            if (bad != null) Log.Error($"unreadable save ({why}) kept aside as {bad}");
+        }
+    }
+
+    void saveData()
+    {
+        if (HeroPlayer == null) return;
+        saveTimeout = EngineNow;
+        HeroPlayer.userData.logoutTime = GameClock.Now();
+        var s = CChangeStr.jja(UserDataJson.Write(HeroPlayer.userData));
+        var path = SavePath;
+        if (path == null)
+        {
+            Log.Info("no persistent data folder: the player record is not saved");
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(SaveFolder!);
+            SaveFile.WriteAtomic(path, s);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The old file is intact; the next trigger writes again.
+            Log.Error($"save failed, {path}: {e.Message}");
+        }
+    }
+
+    void newUserData()
+    {
+        var d = new UserData();
+        d.initData();
+        userDataText = UserDataJson.Write(d);
+    }
+
+    void readuserdata(string txt) => userDataText = CChangeStr.jje(txt);
+
+    void createPlayer()
+    {
+        HeroPlayer = new NetLiving();
+        HeroPlayer.InitNet(-1);
+        sceneObject.AddComponent<CGameMain>().InitGame(HeroPlayer);
+    }
+
+    /// <summary>Autosave: called every frame; saves once the interval since the last save has passed.</summary>
+    public void CheckAutosave()
+    {
+        if (EngineNow > saveTimeout + AutosaveInterval) saveData();
+    }
+
+    /// <summary>The app lost focus.</summary>
+    public void OnFocusLost() => saveData();
+
+    /// <summary>The player closes the game: keep what was played since the last save.</summary>
+    public void SaveOnQuit() => saveData();
+}

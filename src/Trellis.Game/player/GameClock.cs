@@ -1,0 +1,11 @@
+namespace Trellis.Game;
+
+/// <summary>
+/// Where the player code reads the game's date-time: the server clock, behind one seam that tests set.
+/// </summary>
+internal static class GameClock
+{
+    internal static readonly Func<DateTime> Default = () => Fun.Now;
+
+    internal static Func<DateTime> Now = Default;
+}

@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>
+/// The save file on disk. A save never leaves a truncated "ud.dat": the text goes to a temporary
+/// file beside it, is flushed to the disk, renamed over the old file, and the folder is synced.
+/// </summary>
+public static class SaveFile
+{
+    public const string FileName = "ud.dat";
+    /// <summary>Suffix of the file a save is written to before it replaces "ud.dat".</summary>
+    public const string TempSuffix = ".tmp";
+    /// <summary>Suffix of an unreadable save kept aside.</summary>
+    public const string BadSuffix = ".bad";
+    /// <summary>How many unreadable saves are kept: "ud.dat.bad" (newest), "ud.dat.bad.1", ….</summary>
+    public const int BadKept = 3;
+
+    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>"{folder}/ud.dat".</summary>
+    public static string PathIn(string folder) => string.Format("{0}/{1}", folder, FileName);
+
+    public static string TempPathOf(string path) => path + TempSuffix;
+
+    /// <summary>Replaces the file with <paramref name="text"/> (UTF-8, no byte-order mark) atomically.</summary>
+    public static void WriteAtomic(string path, string text)
+    {
+        var temp = TempPathOf(path);
+        try
+        {
+            var bytes = Utf8NoBom.GetBytes(text);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path)));
+    }
+
+    /// <summary>Removes a temporary file a save interrupted by the end of the app left behind.</summary>
+    public static void RemoveLeftoverTemp(string path)
+    {
+        var temp = TempPathOf(path);
+        if (!File.Exists(temp)) return;
+        if (TryDelete(temp)) Log.Info($"removed unfinished save {temp}");
+    }
+
+    /// <summary>
+    /// Moves an unreadable save aside as "ud.dat.bad", pushing older ones to ".bad.1" … and
+    /// dropping the oldest. Returns where it went, or null when it could not be moved.
+    /// </summary>
+    public static string? KeepAside(string path)
+    {
+        var bad = path + BadSuffix;
+        try
+        {
+            string Slot(int i) => i == 0 ? bad : $"{bad}.{i}";
+            var oldest = Slot(BadKept - 1);
+            if (File.Exists(oldest)) File.Delete(oldest);
+            for (int i = BadKept - 2; i >= 0; i--)
+                if (File.Exists(Slot(i))) File.Move(Slot(i), Slot(i + 1));
+            File.Move(path, bad);
+            SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path)));
+            return bad;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not keep the unreadable save {path} aside: {e.Message}");
+            return null;
+        }
+    }
+
+    static bool TryDelete(string p)
+    {
+        try { File.Delete(p); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not remove {p}: {e.Message}");
+            return false;
+        }
+    }
+
+    // The rename is only durable once the folder's entry is on the disk too.
+    static void SyncFolder(string? dir)
+    {
+        if (string.IsNullOrEmpty(dir) || OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = open(dir, 0);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
+    [DllImport("libc", SetLastError = true)] static extern int close(int fd);
+}

@@ -1,0 +1,55 @@
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>
+/// Binds an image to a sprite of the interface atlas by name once the atlas bundle is loaded, so
+/// the interface template does not carry a copy of the atlas.
+/// </summary>
+public class AtlasSprite : Component
+{
+    public const string AtlasPath = "ui/atlasmain.sa";
+    public const string AtlasName = "atlasmain";
+
+    public string spriteName = "";
+
+    /// <summary>Replaces the atlas lookup (tests, tools).</summary>
+    public static Func<SpriteAtlas?>? atlasProvider;
+    static bool notReadyLogged;
+
+    public static SpriteAtlas? Atlas
+    {
+        get
+        {
+            if (atlasProvider != null) return atlasProvider();
+            var www = WWWRoot.inst?.Get(AtlasPath);
+            var atlas = www != null && string.IsNullOrEmpty(www.error) ? www.bundle?.LoadAsset<SpriteAtlas>(AtlasName) : null;
+            if (atlas == null && !notReadyLogged)
+            {
+                notReadyLogged = true;
+                Log.Info("RequestAtlas is not ready .");
+            }
+            return atlas;
+        }
+    }
+
+    protected override void OnActivated() => Bind();
+
+    /// <summary>Shows the named sprite; false when the atlas or the sprite is missing.</summary>
+    public bool SetSprite(string name)
+    {
+        spriteName = name;
+        return Bind();
+    }
+
+    bool Bind()
+    {
+        var image = GetComponent<Image>();
+        if (image == null || string.IsNullOrEmpty(spriteName)) return false;
+        if (image.sprite != null && image.sprite.name == spriteName) return true;
+        var s = Atlas?.GetSprite(spriteName);
+        if (s == null) return false;
+        image.sprite = s;
+        return true;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>Debug overlay: a red frame-rate line and, when enabled, level jump and replay buttons.</summary>
+public class FPS : Component
+{
+    /// <summary>Turns the test buttons on for every overlay (the executable's --debug).</summary>
+    public static bool debugButtons;
+
+    public float updateInterval = 0.5f;
+    public float accum;
+    public int frames;
+    public float timeleft;
+    public float fpsNum;
+    public string fpsTxt = "";
+    public int poolnum;
+    public int fontSize = 50;
+    public Color fontColor = new(1, 0, 0, 1);
+    public bool showButton;
+    public bool showFps = true;
+    public int lv = 1;
+    public int lvmax = 69;
+    [NonSerialized] public NetLiving? hero;
+
+    public static readonly Rect lineRect = new(20, 5, 680, 50);
+
+    protected override void OnFrame() => jisuanFPS(Time.deltaTime, Time.timeScale);
+
+    internal void jisuanFPS(float dt, float timeScale)
+    {
+        timeleft -= dt;
+        // A zero-length frame (a stalled clock) would make the sum infinite.
+        if (dt > 0f) accum += timeScale / dt;
+        frames += 1;
+        if (timeleft <= 0f)
+        {
+            fpsNum = frames > 0 ? accum / frames : 0f;
+            timeleft = updateInterval;
+            accum = 0f;
+            frames = 0;
+        }
+        fpsTxt = string.Format(CultureInfo.InvariantCulture, "FPS:{0:F0} , Pools:{1}", fpsNum, poolnum);
+    }
+
+    protected override void OnInterfaceDraw(Gui gui)
+    {
+        if (!showFps) return;
+        if (hero == null)
+        {
+            hero = gameRoot.inst?.HeroPlayer;
+            return;
+        }
+        if (hero.userData != null) lvmax = hero.userData.lvNow;
+        gui.Label(lineRect, fpsTxt, fontSize, fontColor);
+        if (!showButton && !debugButtons) return;
+        if (gui.Button(new Rect(1, 200, 100, 100), "关卡1")) { lv = 1; Load(); }
+        if (gui.Button(new Rect(100, 200, 100, 100), "上一关")) { lv -= 1; if (lv <= 0) lv = lvmax; Load(); }
+        if (gui.Button(new Rect(200, 200, 100, 100), "下一关")) { if (lv + 1 > lvmax) lv = 1; else lv += 1; Load(); }
+        if (gui.Button(new Rect(300, 200, 100, 100), "关卡2")) { lv = lvmax; Load(); }
+        if (gui.Button(new Rect(400, 200, 100, 100), "结束动画")) HudBoard.board?.Finish();
+        if (gui.Button(new Rect(1, 300, 110, 110), "地板动画")) HudBoard.board?.playPlane();
+    }
+
+    void Load() => HudBoard.board?.LoadLevel(lv);
+}

@@ -1,0 +1,34 @@
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+public static partial class Fun
+{
+    /// <summary>The message-box template; the scene's template list provides it.</summary>
+    public static Func<SceneObject?> msgTemplate = () =>
+        PrefabList.inst?.tishi ?? WWWRoot.inst?.Get("ui/uimain.ui")?.bundle?.LoadAsset<SceneObject>("tishi");
+
+    /// <summary>Shows <paramref name="msg"/> in a floating message.</summary>
+    public static void Msg(string msg)
+    {
+        var template = msgTemplate();
+        var pools = CEffectPools.Instance;
+        if (template == null || pools == null)
+        {
+            Trellis.Engine.Log.Error($"Fun.Msg: no message box to show \"{msg}\" (template or pool missing)");
+            return;
+        }
+        var go = pools.CreateGameObject(template);
+        var box = go?.GetComponent<msgBoxEffect>();
+        if (box == null)
+        {
+            Trellis.Engine.Log.Error("Fun.Msg: the message box template has no msgBoxEffect");
+            return;
+        }
+        // The pool files clones under the template's id, which only exists at run time.
+        box.ResGID = CEffectPools.ResourceId(template);
+        var parent = UIMain.inst?.msgRoot;
+        if (parent != null && box.transform.parent != parent) box.transform.SetParent(parent, false);
+        box.msg(msg);
+    }
+}

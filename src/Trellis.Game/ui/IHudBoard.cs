@@ -1,0 +1,25 @@
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>What the interface asks of the board manager: restart, hints and the debug overlay's replays.</summary>
+public interface IHudBoard
+{
+    void LoadLevel(int idx);
+    /// <summary>1 when a hint was started, 0 when refused.</summary>
+    int Hint();
+    /// <summary>Starts the finishing animation as a frame task on the board.</summary>
+    void Finish();
+    /// <summary>Starts the floor-tile wave as a frame task on the board.</summary>
+    void playPlane();
+}
+
+/// <summary>Finds the board for the interface's buttons.</summary>
+public static class HudBoard
+{
+    /// <summary>Replaces the lookup (tests).</summary>
+    public static Func<IHudBoard?>? provider;
+
+    // The board manager is the scene's IHudBoard (CMapManager.inst once it implements the interface).
+    public static IHudBoard? board => provider != null ? provider() : Scene.Active?.FindObjectOfType<IHudBoard>();
+}
