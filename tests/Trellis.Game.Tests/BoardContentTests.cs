@@ -223,7 +223,7 @@ public class BoardContentTests
         Assert.NotNull(info.planeAnimator);
         Assert.NotNull(info.planeRender!.sharedMaterial!.GetTexture("_MainTex"));
         Assert.NotNull(info.planeRender.sharedMaterial.GetTexture("_BumpMap"));
-        Assert.Equal("Board", Layers.NameOf(8));
+        Assert.Equal(LayerManager.projectLayers[8], Layers.NameOf(8));
         Assert.NotNull(Camera.main?.scene?.GetService<SceneLighting>());
 
         info.SetPlaneSize(7);
