@@ -36,6 +36,7 @@ public static class Program
         LevelTables.Write(output);
         SceneContent.Write(output);
         InterfaceContent.Write(output);
+        BoardContent.Write(output);
         return output.Written;
     }
 

@@ -41,6 +41,8 @@ public static class SceneContent
         game.uiCamera = uiCam;
         InterfaceContent.Overlay(root, game);
         AudioContent.AddTo(root); CloudContent.AddTo(root);
+        BoardContent.ConfigureMainCamera(main);
+        foreach (var o in BoardContent.CreateSceneObjects()) o.transform.SetParent(root.transform, false);
         return root;
     }
 }
