@@ -55,12 +55,14 @@ internal sealed class BoardFixture : IDisposable
     public void MoveTo(int no, int frames = 1) { var p = Point(no); Host.Move(p.X, p.Y); Host.Steps(frames); }
     public void Release() { Host.Release(); Host.Step(); }
 
-    /// <summary>Drags along cells, one frame per cell, and lets go.</summary>
+    /// <summary>
+    /// Drags along cells and lets go. The path's first step places the anchor itself, so the
+    /// pointer waits one frame more on the first cell it leaves for; then one frame a cell.
+    /// </summary>
     public void Drag(IReadOnlyList<int> cells, bool release = true)
     {
         Press(cells[0]);
-        for (int i = 1; i < cells.Count; i++) MoveTo(cells[i]);
-        MoveTo(cells[^1], 2);
+        for (int i = 1; i < cells.Count; i++) MoveTo(cells[i], i == 1 ? 2 : 1);
         if (release) Release();
     }
 

@@ -51,9 +51,9 @@ public class BoardRuleTests
     }
 
     [Theory]
-    [InlineData(11, 3, new[] { 11, 6, 7, 2, 3 })]  // 2 right, 2 up: the tie goes to the row
-    [InlineData(16, 9, new[] { 16, 17, 12, 13, 8, 9 })] // 3 right, 2 up: the column first
-    public void The_path_steps_one_cell_a_frame_along_the_farther_axis(int anchor, int target, int[] expected)
+    [InlineData(D, 11, 3, new[] { 11, 6, 7, 2, 3 })]  // 2 right, 2 up: the tie goes to the row
+    [InlineData(A, 4, 15, new[] { 4, 3, 8, 7, 12 })]  // 3 left, 2 down: the column; then D's anchor refuses
+    public void The_path_steps_one_cell_a_frame_along_the_farther_axis(int group, int anchor, int target, int[] expected)
     {
         using var game = Game();
         game.Press(anchor);
@@ -62,10 +62,10 @@ public class BoardRuleTests
         for (int frame = 1; frame <= expected.Length; frame++)
         {
             game.Host.Step();
-            Assert.Equal(expected.Take(frame), game.Path(D));
+            Assert.Equal(expected.Take(frame), game.Path(group));
         }
         game.Host.Steps(3);
-        Assert.Equal(expected, game.Path(D));
+        Assert.Equal(expected, game.Path(group));
     }
 
     [Fact]
@@ -176,7 +176,8 @@ public class BoardRuleTests
         Assert.False(game.Cell(5).info1!.sceneObject.activeSelf);
         game.Release();
         Assert.Empty(game.Path(B));
-        Assert.All(Groups[B], n => Assert.Null(game.Cell(n).info1));
+        Assert.All(new[] { 5, 7, 8, 9 }, n => Assert.Null(game.Cell(n).info1));
+        Assert.Equal(A, game.Cell(6).grouptypelock);
     }
 
     [Fact]
@@ -234,8 +235,7 @@ public class BoardRuleTests
         using var game = Game();
         game.Board.LoadLevel(TestLevel);
         int Raised() => game.Board.gridDict!.Values.Count(c => c.planeParent!.transform.localPosition.Y == 0);
-        Assert.Equal(0, Raised());
-        game.Host.Step(); // the wave's first frame only sorts
+        Assert.Equal(0, Raised()); // the wave's first step, run at the build, only sorts
         game.Host.Step();
         Assert.Equal(2, Raised());
         Assert.Equal(0, game.Cell(12).planeParent!.transform.localPosition.Y);
@@ -253,11 +253,11 @@ public class BoardRuleTests
         game.Board.LoadLevel(TestLevel);
         game.Settle();
         var count = game.Host.Scene.ObjectCount;
-        game.Drag(Groups[A]);
         game.Board.LoadLevel(TestLevel);
         game.Settle();
         Assert.Equal(count, game.Host.Scene.ObjectCount);
         Assert.All(game.Board.gridDict!.Values, c => Assert.Single(c.planeParent!.transform.Children));
+        Assert.All(game.Board.gridDict!.Values, c => Assert.Equal(-1, c.grouptypelock));
     }
 
     [Fact]

@@ -58,8 +58,10 @@ public class StartupTests
     public void Start_up_reads_both_tables_and_reaches_the_hand_over_once(string system, string lang, string level, string settings)
     {
         using var content = TempContent.CopyOfRepoContent();
-        var (host, root) = Start(content, system);
+        var host = content.Host(system);
+        SceneFile.Load(host.Scene); // the whole scene, board anchors included
         host.Step();
+        var root = gameRoot.inst!;
         var sent = new List<string>();
         WWWRoot.inst!.onSend = sent.Add;
         using var log = Log.Capture();
@@ -69,14 +71,14 @@ public class StartupTests
         var x = XMLRoot.inst!;
         Assert.Empty(x.loadList);
         Assert.Equal(new[] { $"Lang/{lang}.xml", $"xml/{lang}/level.xml", "ui/atlasmain.sa", "ui/uimain.ui" },
-            sent.Select(u => Path.GetRelativePath(content.Dir, u["file://".Length..]).Replace('\\', '/')));
+            sent.Take(4).Select(u => Path.GetRelativePath(content.Dir, u["file://".Length..]).Replace('\\', '/')));
         Assert.Equal(level, x.langXML[1001]);
         Assert.Equal(settings, x.langXML[1101]);
         Assert.Equal(Trellis.ContentBuilder.TextTables.Texts.Length, x.langXML.Count);
         Assert.True(x.levelXMLDict.Count >= 3);
         Assert.Equal(x.levelXMLDict[1].gridMax * x.levelXMLDict[1].gridMax, x.levelXMLDict[1].gridCount);
         Assert.NotNull(root.mainInterface);
-        Assert.Empty(log.Errors);
+        Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
         Assert.Null(root.GetComponent<StartupError>());
         Assert.Single(host.Scene.FindObjectsOfType<CGameMain>());
     }

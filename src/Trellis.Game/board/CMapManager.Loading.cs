@@ -19,6 +19,11 @@ public sealed partial class CMapManager
 
     void QueueBundles()
     {
+        if (WWWRoot.inst == null)
+        {
+            Log.Error("The board has no download queue to load its pieces with");
+            return;
+        }
         mapInited = false;
         initNumber = 6;
         initNumberMax = 6;
