@@ -74,7 +74,7 @@ public sealed class Scene
     /// <summary>Runs one frame: input, physics, first runs, frame routines, tasks, animation, destruction, drawing.</summary>
     public void RunFrame(float deltaTime, IRenderer? renderer = null)
     {
-        var previous = active;
+        // The scene that runs a frame stays the active one for code that runs between frames.
         active = this;
         try
         {
@@ -104,7 +104,7 @@ public sealed class Scene
             Input.EndFrame();
             Compact();
         }
-        finally { active = previous ?? this; }
+        finally { active = this; }
     }
 
     static void Guard(Component c, float dt)

@@ -10,7 +10,7 @@ namespace Trellis.Game;
 public sealed partial class CMapManager : Component, IBoardManager, IHudBoard
 {
     static CMapManager? _instance;
-    public static CMapManager? inst => _instance;
+    public static CMapManager? inst { get => _instance; set => _instance = value; }
 
     public NetLiving? hero;
     public LevelInfo? lInfo;
@@ -101,8 +101,7 @@ public sealed partial class CMapManager : Component, IBoardManager, IHudBoard
 
         if (otherPerfab.TryGetValue(3, out var markerTemplate) && lInfo?.childTfm != null)
         {
-            nowStartEffect = SceneObject.Instantiate(markerTemplate);
-            nowStartEffect.transform.SetParent(lInfo.childTfm, true);
+            nowStartEffect = SceneObject.Instantiate(markerTemplate, lInfo.childTfm, worldPositionStays: true);
             nowStartEffect.transform.localScale = new Vector3(s, 1, s);
             if (nowStartEffect.transform.childCount > 0)
                 nowStartEffect.transform.GetChild(0).localScale = new Vector3(s, 1, s);

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Trellis.Engine;
+
+namespace Trellis.Game.Tests;
+
+/// <summary>Seeded random play on a level of each size: the rules' invariants hold after every frame.</summary>
+public class BoardInvariantTests
+{
+    [Theory]
+    [InlineData(1, 11)]
+    [InlineData(30, 12)]
+    [InlineData(60, 13)]
+    [InlineData(90, 14)]
+    [InlineData(140, 15)]
+    public void Random_presses_drags_releases_and_hints_keep_the_board_sound(int level, int seed)
+    {
+        using var game = new BoardFixture(level);
+        var rng = new Rng((ulong)seed);
+        var board = game.Board;
+        var gm = game.Level.gridMax;
+        var anchors = board.gridGroups.SelectMany(g => new[] { g.iFirst, g.iLast }).ToArray();
+        int cell = anchors[0];
+        const int frames = 4000;
+        for (int f = 0; f < frames; f++)
+        {
+            var roll = rng.Range(0, 100);
+            if (!board.isDown)
+            {
+                if (roll < 40)
+                {
+                    cell = roll < 30 ? anchors[rng.Range(0, anchors.Length)] : rng.Range(0, gm * gm);
+                    var p = game.Point(cell);
+                    game.Host.Press(p.X, p.Y);
+                }
+                else if (roll < 42) game.Host.Press(rng.Range(0f, 540f), rng.Range(0f, 960f)); // anywhere, HUD included
+                else if (roll == 99) board.Hint();
+            }
+            else
+            {
+                if (roll < 8) game.Host.Release();
+                else if (roll < 60)
+                {
+                    // Wander to a neighbour, sometimes a jump of several cells.
+                    int c = cell % gm, r = cell / gm;
+                    int step = roll < 55 ? 1 : 3;
+                    switch (rng.Range(0, 4))
+                    {
+                        case 0: c = Math.Min(gm - 1, c + step); break;
+                        case 1: c = Math.Max(0, c - step); break;
+                        case 2: r = Math.Min(gm - 1, r + step); break;
+                        default: r = Math.Max(0, r - step); break;
+                    }
+                    cell = r * gm + c;
+                    var p = game.Point(cell);
+                    game.Host.Move(p.X, p.Y);
+                }
+            }
+            game.Host.Step();
+            if (board.nowIdx != level) { board.LoadLevel(level); game.Settle(); } // a lucky solve moved on
+            Check(game);
+        }
+        // Nothing leaks: every piece is either on the board, in a record, or free in the pool.
+        var tagged = game.Host.Scene.FindObjectsOfType<GridInfo>().Where(i => !i.isDestroyed).ToHashSet();
+        var recorded = board.gridDict!.Values.SelectMany(c => new[] { c.info0, c.info1, c.info2, c.infoGrass })
+            .Concat(board.grassEndInfo).Where(i => i != null).ToHashSet();
+        Assert.Equal(tagged.Count, recorded.Count);
+        Assert.Subset(recorded!, tagged);
+        var free = CEffectPools.Instance!.dictPools.Values.SelectMany(p => p.transFormFree).Select(t => t.sceneObject).ToHashSet();
+        var returned = gameRoot.inst!.itemContainer!.transform.Children.Select(t => t.sceneObject).Where(o => !o.activeSelf);
+        Assert.All(returned, o => Assert.Contains(o, free));
+        // Restarting now takes every piece from the pool: the scene does not grow.
+        var before = game.Host.Scene.ObjectCount;
+        board.LoadLevel(level);
+        game.Settle();
+        Assert.True(game.Host.Scene.ObjectCount <= before, $"a restart grew the scene: {before} → {game.Host.Scene.ObjectCount}");
+    }
+
+    static void Check(BoardFixture game)
+    {
+        var board = game.Board;
+        var gm = game.Level.gridMax;
+        var idle = !board.isDown && board.hintStat == 0;
+        foreach (var g in board.gridGroups)
+        {
+            var path = g.childs;
+            Assert.Equal(path.Count, path.Distinct().Count());
+            if (path.Count > 0) Assert.True(path[0] == g.iFirst || path[0] == g.iLast, $"group {g.grouptype} starts off its anchors: {string.Join(",", path)}");
+            for (int i = 1; i < path.Count; i++)
+            {
+                int a = path[i - 1], b = path[i];
+                Assert.True(Math.Abs(a % gm - b % gm) + Math.Abs(a / gm - b / gm) == 1, $"group {g.grouptype}: {a} and {b} are not neighbours");
+            }
+            for (int i = 0; i < path.Count; i++)
+            {
+                var c = game.Cell(path[i]);
+                if (c.isAnchor) Assert.True(c.grouptype == g.grouptype, $"group {g.grouptype} holds another group's anchor {c.no}");
+                if (i > 0 && (path[i] == g.iFirst || path[i] == g.iLast)) Assert.Equal(path.Count - 1, i);
+                if (idle)
+                {
+                    Assert.NotNull(c.info1);
+                    Assert.Equal(g.grouptype, c.grouptypelock);
+                }
+            }
+        }
+        if (idle)
+            foreach (var c in board.gridDict!.Values)
+                Assert.Null(c.info2);
+    }
+}
