@@ -11,7 +11,15 @@ public static class Program
     {
         var which = args.Length > 0 ? args[0] : "all";
         if (which is "all" or "frame") FrameCost(objects: 1000, frames: 5000);
+        if (which is "all" or "board") BoardBench.Run(ContentDir());
         return 0;
+    }
+
+    static string ContentDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Trellis.slnx"))) return Path.Combine(d.FullName, "content");
+        throw new InvalidOperationException("run from inside the repository");
     }
 
     sealed class Busy : Component

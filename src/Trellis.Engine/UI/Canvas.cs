@@ -98,34 +98,58 @@ public sealed class Canvas : Component
     public static void CollectGraphics(Scene scene, List<Graphic> into)
     {
         into.Clear();
-        var canvases = RootCanvases(scene);
+        var canvases = canvasBuffer ??= new List<Canvas>();
+        RootCanvases(scene, canvases);
         foreach (var c in canvases) CollectUnder(c.sceneObject, into);
+        canvases.Clear();
     }
+
+    // The hit test and the renderer ask every frame: one buffer per thread, no garbage.
+    [ThreadStatic] static List<Canvas>? canvasBuffer;
 
     /// <summary>Active root canvases of the scene, back to front.</summary>
     public static List<Canvas> RootCanvases(Scene scene)
     {
         var list = new List<Canvas>();
-        foreach (var r in scene.RootObjects) FindRoots(r, list);
-        // OrderBy is stable, so scene order breaks ties.
-        return list.OrderBy(c => c.sortOrder).ToList();
+        RootCanvases(scene, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the active root canvases, back to front.</summary>
+    public static void RootCanvases(Scene scene, List<Canvas> into)
+    {
+        into.Clear();
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) FindRoots(roots[i], into);
+        // Insertion sort keeps scene order among equal sort orders.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].sortOrder > c.sortOrder) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
 
         static void FindRoots(SceneObject o, List<Canvas> list)
         {
             if (!o.activeInHierarchy) return;
             var c = o.GetComponent<Canvas>();
             if (c != null) { if (c.isActiveAndEnabled) list.Add(c); return; }
-            foreach (var child in o.transform.Children) FindRoots(child.sceneObject, list);
+            for (int i = 0; i < o.transform.childCount; i++) FindRoots(o.transform.GetChild(i).sceneObject, list);
         }
     }
 
     static void CollectUnder(SceneObject o, List<Graphic> into)
     {
         if (!o.activeInHierarchy) return;
-        foreach (var comp in o.Components)
-            if (comp is Graphic g && g.isActiveAndEnabled) into.Add(g);
-        foreach (var child in o.transform.Children)
+        // Index loops: the read-only list views would box an enumerator per object, every frame.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) into.Add(g);
+        var t = o.transform;
+        for (int i = 0; i < t.childCount; i++)
         {
+            var child = t.GetChild(i);
             // A disabled nested canvas hides its part of the tree.
             var nested = child.sceneObject.GetComponent<Canvas>();
             if (nested != null && !nested.enabled) continue;
