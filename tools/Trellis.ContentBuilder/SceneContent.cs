@@ -20,6 +20,10 @@ public static class SceneContent
     {
         var root = new SceneObject(RootName, null);
         var game = root.AddComponent<gameRoot>();
+        // Answers the interface's late-bound atlas requests from the download queue's cache.
+        var atlas = new SceneObject("AtlasLoader", null);
+        atlas.transform.SetParent(root.transform, false);
+        atlas.AddComponent<AtlasLoader>();
 
         var main = new SceneObject("Main Camera", null) { tag = Camera.MainCameraTag };
         main.transform.SetParent(root.transform, false);

@@ -15,21 +15,15 @@ public class AtlasSprite : Component
 
     /// <summary>Replaces the atlas lookup (tests, tools).</summary>
     public static Func<SpriteAtlas?>? atlasProvider;
-    static bool notReadyLogged;
-
+    /// <summary>The interface atlas, through the late-bound atlas request the scene's AtlasLoader answers.</summary>
     public static SpriteAtlas? Atlas
     {
         get
         {
             if (atlasProvider != null) return atlasProvider();
-            var www = WWWRoot.inst?.Get(AtlasPath);
-            var atlas = www != null && string.IsNullOrEmpty(www.error) ? www.bundle?.LoadAsset<SpriteAtlas>(AtlasName) : null;
-            if (atlas == null && !notReadyLogged)
-            {
-                notReadyLogged = true;
-                Log.Info("RequestAtlas is not ready .");
-            }
-            return atlas;
+            SpriteAtlas? found = null;
+            SpriteAtlasManager.Request(AtlasName, a => found = a);
+            return found;
         }
     }
 
