@@ -78,6 +78,8 @@ public class StartupTests
         Assert.True(x.levelXMLDict.Count >= 3);
         Assert.Equal(x.levelXMLDict[1].gridMax * x.levelXMLDict[1].gridMax, x.levelXMLDict[1].gridCount);
         Assert.NotNull(root.mainInterface);
+        Assert.Same(root.uiCamera, root.mainInterface!.GetComponentInChildren<Canvas>()!.worldCamera);
+        Assert.Same(root.mainHud, UIMain.inst);
         Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
         Assert.Null(root.GetComponent<StartupError>());
         Assert.Single(host.Scene.FindObjectsOfType<CGameMain>());

@@ -102,17 +102,11 @@ public partial class gameRoot : Component
             return;
         }
         mainInterface = SceneObject.Instantiate(template);
-        mainHud = FindHud(mainInterface);
+        var canvas = mainInterface.GetComponentInChildren<Canvas>();
+        if (canvas != null) canvas.worldCamera = uiCamera;
+        mainHud = mainInterface.GetComponentInChildren<UIMain>();
         mainHud?.MakeInstance();
         StartTask(loadUser());
-    }
-
-    static IMainHud? FindHud(SceneObject ui)
-    {
-        foreach (var o in ui.SelfAndDescendants())
-            foreach (var c in o.Components)
-                if (c.GetType().Name == "UIMain" || c is IMainHud) return c as IMainHud;
-        return null;
     }
 
     protected override void OnFrame() => CheckAutosave();
