@@ -7,7 +7,7 @@ namespace Trellis.Game;
 /// The puzzle board: one record per cell and per colour group, the pieces that show them, the
 /// rules of drawing paths, the board's animations and the hint.
 /// </summary>
-public sealed partial class CMapManager : Component, IBoardManager, IHudBoard
+public sealed partial class CMapManager : Component, IHudBoard
 {
     static CMapManager? _instance;
     public static CMapManager? inst { get => _instance; set => _instance = value; }

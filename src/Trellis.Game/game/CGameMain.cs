@@ -11,34 +11,25 @@ public class CGameMain : Component
     public static CGameMain? inst { get => _instance; set => _instance = value; }
 
     /// <summary>The board manager attached by <see cref="InitGame"/>, once that type exists.</summary>
-    public IBoardManager? board;
-
     public void InitGame(NetLiving _hero)
     {
         hero = _hero;
         inst = this;
         InitUI();
-        // Resolved by name: the board manager is a later piece, and start-up runs without it.
-        TypeRegistry.Register(typeof(CGameMain).Assembly);
-        var type = ComponentRegistry.Resolve("CMapManager");
-        if (type == null) return;
-        board = sceneObject.AddComponent(type) as IBoardManager;
-        board?.InitMapManager(_hero);
+        sceneObject.AddComponent<CMapManager>().InitMapManager(_hero);
     }
 
     public void NextMission()
     {
-        Hud?.InitHintButton();
+        UIMain.inst?.InitHintButton();
         if (hero?.userData == null) { Log.Error("CGameMain: no player record, no mission to load"); return; }
-        board?.LoadLevel(hero.userData.lvNow);
+        CMapManager.inst?.LoadLevel(hero.userData.lvNow);
     }
 
     public void InitMapFinish() => NextMission();
 
-    static IMainHud? Hud => gameRoot.inst?.mainHud;
-
     void InitUI()
     {
-        if (hero != null) Hud?.InitUIMain(hero);
+        if (hero != null) UIMain.inst?.InitUIMain(hero);
     }
 }

@@ -26,7 +26,7 @@ public partial class gameRoot : Component
     /// <summary>The main interface cloned from "ui/uimain.ui".</summary>
     [NonSerialized] public SceneObject? mainInterface;
     /// <summary>Its UIMain, once the HUD exists as a type.</summary>
-    [NonSerialized] public IMainHud? mainHud;
+    [NonSerialized] public UIMain? mainHud;
     /// <summary>The vertical field of view chosen at start-up.</summary>
     public float cameraField;
 

@@ -3,7 +3,7 @@ using Trellis.Engine;
 namespace Trellis.Game;
 
 /// <summary>The HUD over the board: level title, restart, hint (while hints are left) and settings.</summary>
-public class UIMain : Component, IMainHud
+public class UIMain : Component
 {
     static UIMain? _instance;
 
