@@ -25,7 +25,7 @@ public partial class gameRoot : Component
 
     /// <summary>The main interface cloned from "ui/uimain.ui".</summary>
     [NonSerialized] public SceneObject? mainInterface;
-    /// <summary>Its UIMain, once the HUD exists as a type.</summary>
+    /// <summary>The HUD on the main interface.</summary>
     [NonSerialized] public UIMain? mainHud;
     /// <summary>The vertical field of view chosen at start-up.</summary>
     public float cameraField;
