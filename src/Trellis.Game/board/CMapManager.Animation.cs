@@ -88,11 +88,18 @@ public sealed partial class CMapManager
 
     public void Finish() => StartTask(playFinishAnimator());
 
-    static Animator? WakeController(SceneObject piece)
+    /// <summary>A tuft or flower drawn at random from its templates, tagged, its controller on, turned at random.</summary>
+    (SceneObject piece, GridInfo info, Animator? anim) TakeFinishingPiece(Dictionary<int, SceneObject> templates, int[] keys)
     {
+        var template = templates[keys[Rand.Range(0, keys.Length)]];
+        var piece = Take(template);
+        var info = piece.AddComponent<GridInfo>();
+        info.ResGID = ResId(template);
         var anim = piece.GetComponentInChildren<Animator>(true);
         if (anim != null && !anim.enabled) anim.enabled = true;
-        return anim;
+        if (lInfo?.grassChildTfm != null) piece.transform.SetParent(lInfo.grassChildTfm, true);
+        piece.transform.localRotation = MathUtil.FromEuler(0, Rand.Range(-180f, 180f), 0);
+        return (piece, info, anim);
     }
 
     /// <summary>Three sweeps of tufts, then three flowers a cell, then five seconds, then the next level.</summary>
@@ -126,13 +133,7 @@ public sealed partial class CMapManager
                 int p = cells.Length == 0 ? 0 : i / cells.Length;
                 if (endKeys.Length > 0)
                 {
-                    var template = grassEndPerfab[endKeys[Rand.Range(0, endKeys.Length)]];
-                    var piece = Take(template);
-                    var info = piece.AddComponent<GridInfo>();
-                    info.ResGID = ResId(template);
-                    var anim = WakeController(piece);
-                    if (lInfo?.grassChildTfm != null) piece.transform.SetParent(lInfo.grassChildTfm, true);
-                    piece.transform.localRotation = MathUtil.FromEuler(0, Rand.Range(-180f, 180f), 0);
+                    var (piece, info, anim) = TakeFinishingPiece(grassEndPerfab, endKeys);
                     piece.transform.localScale = sizeGrid;
                     var x = c.pos.x + grasssize * (p + 1) - grasssize * 0.5f + Rand.Range(-grasssizehalf, grasssizehalf);
                     var z = c.pos.y + 0.5f + Rand.Range(-0.5f, 0.5f);
@@ -160,13 +161,7 @@ public sealed partial class CMapManager
                 var c = cary[i / 3];
                 if (flowerKeys.Length > 0)
                 {
-                    var template = flowerPerfab[flowerKeys[Rand.Range(0, flowerKeys.Length)]];
-                    var piece = Take(template);
-                    var info = piece.AddComponent<GridInfo>();
-                    info.ResGID = ResId(template);
-                    var anim = WakeController(piece);
-                    if (lInfo?.grassChildTfm != null) piece.transform.SetParent(lInfo.grassChildTfm, true);
-                    piece.transform.localRotation = MathUtil.FromEuler(0, Rand.Range(-180f, 180f), 0);
+                    var (piece, info, anim) = TakeFinishingPiece(flowerPerfab, flowerKeys);
                     var pos = new Vector3(c.pos.x + 0.4f + Rand.Range(-0.4f, 0.4f), 0, c.pos.y + 0.4f + Rand.Range(-0.4f, 0.4f)) * s;
                     piece.transform.localPosition = pos;
                     float f = i % 3 != 0 ? 1f : Lerp(3, 1, (float)i / loop);
