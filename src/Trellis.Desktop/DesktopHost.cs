@@ -46,6 +46,8 @@ public sealed class DesktopHost : IDisposable
     public RaylibRenderer? Renderer { get; private set; }
     public ReplayPlayer? ReplayPlayer => replay;
     public bool AudioAvailable => audioOpen;
+    /// <summary>The scene's audio device; null where there is no sound device.</summary>
+    public SourceAudioDevice? Audio { get; private set; }
     /// <summary>Frames run so far.</summary>
     public int FrameNumber => frame;
     /// <summary>Milliseconds from process start to the end of the first frame.</summary>
@@ -86,6 +88,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitAudioDevice();
         audioOpen = Raylib.IsAudioDeviceReady();
         if (!audioOpen) Log.Info("no audio device; the game runs silent");
+        else
+        {
+            Audio = new SourceAudioDevice(new RaylibAudioBackend());
+            Scene.SetService<IAudioDevice>(Audio);
+        }
         return true;
     }
 
@@ -211,6 +218,8 @@ public sealed class DesktopHost : IDisposable
     {
         Renderer?.Dispose();
         Fonts?.Dispose();
+        Audio?.Dispose();
+        Audio = null;
         if (audioOpen) Raylib.CloseAudioDevice();
         audioOpen = false;
         if (windowOpen) Raylib.CloseWindow();
