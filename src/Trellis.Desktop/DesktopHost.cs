@@ -46,6 +46,8 @@ public sealed class DesktopHost : IDisposable
     public RaylibRenderer? Renderer { get; private set; }
     public ReplayPlayer? ReplayPlayer => replay;
     public bool AudioAvailable => audioOpen;
+    /// <summary>The scene's audio device; null where there is no sound device.</summary>
+    public SourceAudioDevice? Audio { get; private set; }
     /// <summary>Frames run so far.</summary>
     public int FrameNumber => frame;
     /// <summary>Milliseconds from process start to the end of the first frame.</summary>
@@ -86,6 +88,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitAudioDevice();
         audioOpen = Raylib.IsAudioDeviceReady();
         if (!audioOpen) Log.Info("no audio device; the game runs silent");
+        else
+        {
+            Audio = new SourceAudioDevice(new RaylibAudioBackend());
+            Scene.SetService<IAudioDevice>(Audio);
+        }
         return true;
     }
 
@@ -182,12 +189,27 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         var mapping = Mapping;
+        fingers.Clear();
         int touches = Raylib.GetTouchPointCount();
-        Vector2 window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
-        input.SetPointer(mapping.WindowToScreen(window), held,
+        for (int i = 0; i < touches; i++)
+            fingers.Add((Raylib.GetTouchPointId(i), mapping.WindowToScreen(Raylib.GetTouchPosition(i))));
+        var mouse = mapping.WindowToScreen(Raylib.GetMousePosition());
+        ApplyPointer(input, mouse, fingers, Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
-        input.touchCount = touches;
+    }
+
+    readonly List<(int id, Vector2 position)> fingers = new();
+
+    /// <summary>
+    /// One frame of real input: the fingers by id (screen pixels), and the primary pointer from the
+    /// first finger or else the mouse. A press and a release reported in the same frame count as both.
+    /// </summary>
+    public static void ApplyPointer(InputState input, Vector2 mouse, IReadOnlyList<(int id, Vector2 position)> fingers, bool mouseDown, bool mousePressed, bool mouseReleased)
+    {
+        input.UpdateTouches(fingers);
+        var position = fingers.Count > 0 ? fingers[0].position : mouse;
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) position = input.pointerPosition;
+        input.SetPointer(position, mouseDown || fingers.Count > 0, mousePressed, mouseReleased);
     }
 
     /// <summary>Writes what this frame drew, before the buffers swap.</summary>
@@ -211,6 +233,8 @@ public sealed class DesktopHost : IDisposable
     {
         Renderer?.Dispose();
         Fonts?.Dispose();
+        Audio?.Dispose();
+        Audio = null;
         if (audioOpen) Raylib.CloseAudioDevice();
         audioOpen = false;
         if (windowOpen) Raylib.CloseWindow();

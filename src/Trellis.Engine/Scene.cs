@@ -79,6 +79,8 @@ public sealed class Scene
         try
         {
             Clock.Advance(deltaTime);
+            // The immediate-mode buttons claim their presses before anything reads the frame's input.
+            if (Input.pointerDown && Gui.Covers(Input.pointerPosition)) Input.pointerClaimedByUI = true;
             foreach (var s in systems) s.OnInput(this);
             RunPhysics();
             RunFirstRuns();

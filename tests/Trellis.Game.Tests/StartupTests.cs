@@ -159,6 +159,22 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void Only_the_main_camera_sees_the_garden_and_the_board()
+    {
+        using var board = new BoardFixture();
+        var registry = RenderRegistry.Of(board.Host.Scene);
+        Assert.True(registry.Renderers.Count > 20);
+        Assert.Equal(2, registry.Cameras.Count);
+        foreach (var cam in registry.Cameras)
+        {
+            var seen = registry.Renderers.Where(r => (cam.cullingMask & (1 << (r.sceneObject.layer & 31))) != 0).ToList();
+            // Any other camera drawing them draws the world a second time over the main view.
+            if (cam.isMain) Assert.Equal(registry.Renderers.Count, seen.Count);
+            else Assert.True(seen.Count == 0, $"\"{cam.sceneObject.name}\" also draws {string.Join(", ", seen.Take(5).Select(r => r.sceneObject.name))}");
+        }
+    }
+
+    [Fact]
     public void A_missing_scene_file_is_logged_and_shown()
     {
         using var content = new TempContent();

@@ -42,6 +42,9 @@ public static class SceneContent
         uiCam.clearFlags = CameraClearFlags.Depth;
         uiCam.depth = 1f;
         uiCam.orthographic = true;
+        // The interface camera sees the UI layer only; seeing everything, it drew the board a second
+        // time, edge-on from the origin, as a band across the middle of the screen.
+        uiCam.cullingMask = LayerMask.GetMask("UI");
         game.uiCamera = uiCam;
         InterfaceContent.Overlay(root, game);
         AudioContent.AddTo(root); CloudContent.AddTo(root);

@@ -14,6 +14,7 @@ public sealed partial class CMapManager
         lInfo = scene?.FindObjectOfType<LevelInfo>();
         if (lInfo == null) Log.Error("The scene has no LevelInfo: the board has nowhere to stand");
         itemContainer = gameRoot.inst?.itemContainer?.transform;
+        scene?.SetService<ICellLocator>(this);
         QueueBundles();
     }
 

@@ -51,6 +51,34 @@ public class PointerEventTests
         Assert.Equal((1, 1, 0), (board.downs, board.ups, clicks));
     }
 
+    sealed class OverlayProbe : Component
+    {
+        public int clicks;
+        protected internal override void OnInterfaceDraw(Gui gui) { if (gui.Button(new Rect(10, 10, 100, 40), "next")) clicks++; }
+    }
+
+    [Fact]
+    public void Press_on_an_overlay_button_drawn_last_frame_is_not_board_input()
+    {
+        var f = new UiFixture();
+        var overlay = new SceneObject("overlay", f.Scene).AddComponent<OverlayProbe>();
+        var board = new SceneObject("board", f.Scene).AddComponent<BoardProbe>();
+        f.Host.Step();
+
+        f.Host.Tap(50, 30);
+        Assert.Equal((0, 0, 1), (board.downs, board.ups, overlay.clicks));
+        Assert.False(f.Scene.Input.pointerClaimedByUI);
+
+        f.Host.Tap(50, 300);
+        Assert.Equal((1, 1, 1), (board.downs, board.ups, overlay.clicks));
+
+        // Once the overlay stops drawing the button, the spot is board again (after the frame that drew it last).
+        overlay.enabled = false;
+        f.Host.Step();
+        f.Host.Tap(50, 30);
+        Assert.Equal((2, 2, 1), (board.downs, board.ups, overlay.clicks));
+    }
+
     [Theory]
     [InlineData(55, 50, true)]    // small wobble: still a click
     [InlineData(80, 50, false)]   // moved 30 px: a drag

@@ -1,0 +1,98 @@
+using System.Text;
+using Raylib_cs;
+using Trellis.Game;
+
+namespace Trellis.Desktop.Tests;
+
+/// <summary>The shipped game in a real window.</summary>
+public class GameScreenTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("trellis-game").FullName;
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [DesktopFact]
+    public void The_lawn_beside_the_board_is_lawn_at_the_screens_middle()
+    {
+        var shot = Path.Combine(dir, "board.png");
+        var r = DisplayProbe.Run(["--frames", "40", "--fixed-dt", "0.05", "--screenshot", $"40:{shot}", "--data-dir", dir, "--window", "540x960"], TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // A second camera that drew the world showed it edge-on as a wooden band across the middle,
+            // reaching past the bed's edges onto the lawn on both sides.
+            int wood = 0, lawn = 0;
+            foreach (var (x0, x1) in new[] { (4, 20), (522, 536) })
+                for (int y = 466; y < 504; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        if (c.R > c.G + 10) wood++;
+                        else if (c.G > c.R + 20) lawn++;
+                    }
+            Assert.True(wood < 10, $"{wood} wood-coloured pixels on the lawn beside the board's middle row");
+            Assert.True(lawn > 800, $"only {lawn} lawn pixels beside the board's middle row");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    static string RepoContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "scene.scene")) && File.Exists(Path.Combine(d.FullName, "Trellis.slnx")))
+                return Path.Combine(d.FullName, "content");
+        throw new InvalidOperationException("the repository's content folder was not found");
+    }
+
+    /// <summary>
+    /// Level 1 solved by dragging each group's path from the shipped table, cell by cell; returns the
+    /// replay text and the frame of the last release.
+    /// </summary>
+    static (string text, int lastUp, int midDrag) SolveLevel1(int start)
+    {
+        var xml = new XMLRoot();
+        xml.readLevelXMLDict(File.ReadAllText(Path.Combine(RepoContent(), "xml", "en", "level.xml")));
+        var level = xml.levelXMLDict[1];
+        var text = new StringBuilder("# level 1, each group's path dragged two frames a cell\n");
+        int f = start, midDrag = 0;
+        for (int g = 0; g < level.gridGroups.Count; g++)
+        {
+            var cells = level.gridGroups[g].grids;
+            Assert.True(cells.Count >= 2, $"group {g} of level 1 has no path");
+            text.Append($"{f} down cell {cells[0] % level.gridMax} {cells[0] / level.gridMax}\n");
+            // The first step places the anchor itself: the first move waits a frame more.
+            for (int i = 1; i < cells.Count; i++)
+                text.Append($"{f + 1 + 2 * i} move cell {cells[i] % level.gridMax} {cells[i] / level.gridMax}\n");
+            f += 2 * cells.Count + 2;
+            if (g == level.gridGroups.Count / 2) midDrag = f - cells.Count - 1;
+            text.Append($"{f} up\n");
+            f += 3;
+        }
+        return (text.ToString(), f - 3, midDrag);
+    }
+
+    [DesktopFact]
+    public void A_replay_solves_level_1_by_its_cells_and_the_game_moves_on_to_level_2()
+    {
+        const int start = 45;
+        var (text, lastUp, midDrag) = SolveLevel1(start);
+        int bloom = lastUp + 40, quit = lastUp + 200; // the finish takes about 6.5 s of game time: 10 s given
+        var replay = Path.Combine(dir, "solve.txt");
+        File.WriteAllText(replay, text + $"{quit} quit\n");
+        // TRELLIS_KEEP_SHOTS names a folder to keep the screenshots in, to look at them.
+        var keep = Environment.GetEnvironmentVariable("TRELLIS_KEEP_SHOTS");
+        var shots = string.IsNullOrEmpty(keep) ? dir : Directory.CreateDirectory(keep).FullName;
+        string wave = Path.Combine(shots, "wave.png"), half = Path.Combine(shots, "half.png"), flower = Path.Combine(shots, "flower.png"), next = Path.Combine(shots, "level2.png");
+        var data = Path.Combine(dir, "data");
+        var r = DisplayProbe.Run(["--replay", replay, "--fixed-dt", "0.05", "--frames", $"{quit + 20}", "--data-dir", data,
+            "--screenshot", $"30:{wave}", "--screenshot", $"{midDrag}:{half}", "--screenshot", $"{bloom}:{flower}", "--screenshot", $"{quit - 1}:{next}"], TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.DoesNotContain("replay line", r.Stderr); // every cell was found on the board
+        Assert.Contains("quitting", r.Stderr);
+        foreach (var shot in new[] { wave, half, flower, next }) Assert.True(File.Exists(shot), shot);
+
+        var save = CChangeStr.jje(File.ReadAllText(Path.Combine(data, "ud.dat")));
+        Assert.Contains("\"lvNow\":2", save);
+    }
+}
