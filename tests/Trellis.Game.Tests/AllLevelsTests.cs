@@ -1,0 +1,33 @@
+namespace Trellis.Game.Tests;
+
+/// <summary>Every shipped level, played by its hints: it builds, the hints cover it, it is solved and the next one opens.</summary>
+public class AllLevelsTests
+{
+    [Fact]
+    public void Hints_solve_every_level_in_turn_and_the_last_one_stays()
+    {
+        using var game = new BoardFixture(level: 1);
+        game.Host.FrameTime = 0.05f; // one hint step a frame
+        var hero = game.Hero;
+        for (int level = 1; level <= globalData.maxMission; level++)
+        {
+            Assert.Equal(level, game.Board.nowIdx);
+            Assert.Equal(level, hero.userData.lvNow);
+            var board = game.Board;
+            int guard = 0;
+            while (!board.checkGameFinish())
+            {
+                hero.userData.hintNum = 2;
+                Assert.True(board.Hint() == 1, $"level {level}: a hint was refused on an unsolved board");
+                Assert.True(game.Host.StepUntil(() => board.hintStat == 0, 200), $"level {level}: a hint did not finish");
+                Assert.True(++guard <= board.gridGroups.Count, $"level {level}: more hints than groups");
+            }
+            Assert.Equal(board.gridGroups.Count, guard);
+            var next = Math.Min(level + 1, globalData.maxMission);
+            Assert.True(game.Host.StepUntil(() => board.grassEndInfo.Count > 0, 100), $"level {level}: no finishing animation");
+            Assert.True(game.Host.StepUntil(() => board.nowIdx == next && board.grassEndInfo.Count == 0 && hero.userData.lvNow == next, 400),
+                $"level {level}: the next level did not open");
+            game.Host.Steps(3);
+        }
+    }
+}
