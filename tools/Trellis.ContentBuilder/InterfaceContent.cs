@@ -157,7 +157,14 @@ public static class InterfaceContent
     static Label Caption(SceneObject button)
     {
         var o = At("Caption", button, new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(190, 44), new Vector2(0.5f, 1));
-        return Text(o, "", 30, LeafDark);
+        // A cream pill hugging the text keeps the caption readable over bushes and lawn.
+        var pill = At("Pill", o, new Vector2(0.5f, 0.5f), new Vector2(0, -1), new Vector2(120, 46));
+        Img(pill, "pill", sliced: true, hit: false);
+        var label = Text(Fill("Text", o), "", 30, C(Garden.LeafDark.Darker(0.25f)));
+        var fit = o.AddComponent<CaptionPill>();
+        fit.label = label;
+        fit.pill = R(pill);
+        return label;
     }
 
     static SettingUI Settings(SceneObject root)
