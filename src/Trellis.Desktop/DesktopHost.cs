@@ -96,10 +96,11 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
-    static unsafe bool TryInit(ConfigFlags flags)
+    // Opened at the asked size: a window resized after opening drew its first frame at the old size.
+    unsafe bool TryInit(ConfigFlags flags)
     {
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(540, 960, "Trellis");
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Trellis");
         return Raylib.IsWindowReady();
     }
 
@@ -107,7 +108,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         if (!windowOpen && !Open()) return 1;
-        if (options.WindowWidth != 540 || options.WindowHeight != 960)
+        if (Raylib.GetScreenWidth() != options.WindowWidth || Raylib.GetScreenHeight() != options.WindowHeight)
         {
             Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
             UpdateScreenSize();

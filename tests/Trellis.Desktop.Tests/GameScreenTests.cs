@@ -37,6 +37,35 @@ public class GameScreenTests : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    [DesktopFact]
+    public void The_first_frame_is_the_loading_colour_over_the_whole_window()
+    {
+        var shot = Path.Combine(dir, "first.png");
+        var r = DisplayProbe.Run(["--frames", "1", "--fixed-dt", "0.05", "--screenshot", $"1:{shot}", "--data-dir", dir, "--window", "960x600"], TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((960, 600), (image.Width, image.Height));
+            // The bare garden (lawn, soil, wood) showed for several frames before the interface came;
+            // a window resized after opening drew its first frame in a portrait strip.
+            // The loading panel's colour, 0.80 0.89 0.74.
+            var back = (r: 0.80f, g: 0.89f, b: 0.74f);
+            int off = 0, seen = 0;
+            for (int y = 4; y < 600; y += 16)
+                for (int x = 4; x < 960; x += 16)
+                {
+                    // The name in the middle is the one thing drawn on the cover.
+                    if (y > 200 && y < 320 && x > 300 && x < 660) continue;
+                    var c = Raylib.GetImageColor(image, x, y);
+                    seen++;
+                    if (Math.Abs(c.R - back.r * 255) > 3 || Math.Abs(c.G - back.g * 255) > 3 || Math.Abs(c.B - back.b * 255) > 3) off++;
+                }
+            Assert.True(off == 0, $"{off} of {seen} sampled pixels are not the loading colour");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     static string RepoContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trellis.Engine;
 
 namespace Trellis.Game.Tests;
@@ -270,5 +271,37 @@ public class BoardRuleTests
         game.MoveTo(3, 3);
         game.Release();
         Assert.All(game.Board.gridGroups, g => Assert.Empty(g.childs));
+    }
+}
+
+public class PieceHeightTests
+{
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0.64f, 0.8f)]
+    [InlineData(5f / 9f, 0.745356f)]
+    [InlineData(0.1f, 0.5f)]
+    [InlineData(0f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void Stones_lose_height_gently_on_small_cells(float cell, float height) =>
+        Assert.Equal(height, CMapManager.PieceHeight(cell), 5);
+
+    [Theory]
+    [InlineData(1)]   // 5x5: as modelled
+    [InlineData(140)] // 9x9: lower than modelled, still wide as the cell
+    public void Anchors_and_drawn_stones_take_the_cells_width_and_the_gentler_height(int level)
+    {
+        using var game = new BoardFixture(level);
+        var s = game.Board.gridScaleSize;
+        var expected = new Vector3(s, CMapManager.PieceHeight(s), s);
+        var anchors = game.Board.gridDict!.Values.Where(c => c.info0 != null).ToArray();
+        Assert.NotEmpty(anchors);
+        Assert.All(anchors, c => Assert.Equal(expected, c.info0!.transform.localScale));
+        var path = game.Solution(0);
+        game.Press(path[0]);
+        game.MoveTo(path[1], 2);
+        Assert.Equal(expected, game.Cell(path[0]).info2Parent!.transform.localScale);
+        Assert.Equal(level == 1, expected.Y == 1f);
     }
 }

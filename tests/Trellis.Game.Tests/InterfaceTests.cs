@@ -311,6 +311,53 @@ public class SettingsPanelTests
     }
 }
 
+public class CaptionPillTests
+{
+    [Theory]
+    [InlineData("en", 540, 960)]
+    [InlineData("zh", 540, 960)]
+    [InlineData("en", 960, 600)]
+    [InlineData("zh", 1280, 720)]
+    public void Captions_sit_on_a_pill_that_hugs_their_text(string lang, int w, int h)
+    {
+        using var f = new InterfaceFixture(lang, w, h);
+        foreach (var label in new[] { f.hud.txtRestart!, f.hud.txtHint! })
+        {
+            var pill = label.transform.parent!.Find("Pill")!.sceneObject;
+            Assert.True(pill.activeInHierarchy);
+            Assert.NotNull(pill.GetComponent<Image>()!.sprite);
+            // Drawn first, so the text is on top.
+            Assert.True(pill.transform.GetSiblingIndex() < label.transform.GetSiblingIndex());
+            var text = FitText.measure(label.text) * 0.85f * label.fontSize;
+            var pr = pill.GetComponent<UIRect>()!.GetCanvasRect();
+            var lr = label.GetComponent<UIRect>()!.GetCanvasRect();
+            Assert.InRange(pr.width, text, lr.width);
+            Assert.InRange(pr.x + pr.width / 2, lr.x + lr.width / 2 - 0.5f, lr.x + lr.width / 2 + 0.5f);
+        }
+    }
+
+    [Fact]
+    public void The_pill_follows_its_text_and_hides_without_one()
+    {
+        using var f = new InterfaceFixture();
+        var label = f.hud.txtHint!;
+        var pill = label.transform.parent!.Find("Pill")!.sceneObject;
+        var rect = pill.GetComponent<UIRect>()!;
+        var shortWidth = rect.sizeDelta.X;
+        label.text = "A much longer caption than that";
+        f.host.Step();
+        Assert.True(rect.sizeDelta.X > shortWidth);
+        Assert.True(rect.sizeDelta.X <= label.GetComponent<UIRect>()!.size.X + 0.01f, "the pill stays inside the caption's box");
+        label.text = "";
+        f.host.Step();
+        Assert.False(pill.activeSelf);
+        label.text = "Hint";
+        f.host.Step();
+        Assert.True(pill.activeSelf);
+        Assert.Equal(shortWidth, rect.sizeDelta.X, 3);
+    }
+}
+
 public class LanguageTests
 {
     static readonly Dictionary<int, string> Table = new()

@@ -128,6 +128,44 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_scene_covers_the_garden_from_its_first_frame_until_the_loading_panel_is_up()
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        var host = content.Host("en-US");
+        SceneFile.Load(host.Scene);
+        host.Step();
+        var cover = host.Scene.FindObjectsOfType<StartCover>(includeInactive: true).Single();
+        Assert.True(UIMain.inst == null || UIMain.inst.scene != host.Scene, "no HUD yet on the first frame");
+        Assert.True(cover.covering);
+        var drawn = new List<Graphic>();
+        Canvas.CollectGraphics(host.Scene, drawn);
+        var back = Assert.IsType<Image>(drawn[0]);
+        Assert.Equal(new Rect(0, 0, host.Platform.ScreenWidth, host.Platform.ScreenHeight), back.GetScreenRect());
+
+        Assert.True(host.StepUntil(() => !cover.covering, 60));
+        var hud = UIMain.inst!;
+        Assert.Same(host.Scene, hud.scene);
+        var panel = hud.uiLoading!;
+        Assert.True(panel.sceneObject.activeInHierarchy, "the loading panel takes over in the frame the cover goes");
+        Assert.Equal(back.color, panel.GetComponent<Image>()!.color);
+        Canvas.CollectGraphics(host.Scene, drawn);
+        Assert.DoesNotContain(back, drawn);
+    }
+
+    [Fact]
+    public void A_failed_start_takes_the_cover_away_so_its_message_reads()
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        File.Delete(Path.Combine(content.Dir, "Lang/en.xml"));
+        var host = content.Host("en-US");
+        SceneFile.Load(host.Scene);
+        using var log = Log.Capture();
+        host.Steps(60);
+        Assert.NotNull(gameRoot.inst!.GetComponent<StartupError>());
+        Assert.False(host.Scene.FindObjectsOfType<StartCover>(includeInactive: true).Single().covering);
+    }
+
+    [Fact]
     public void Pause_and_resume_log_their_lines_and_focus_loss_saves()
     {
         using var content = TempContent.CopyOfRepoContent();

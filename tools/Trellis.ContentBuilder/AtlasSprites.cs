@@ -35,6 +35,7 @@ public static class AtlasSprites
             new("white", 8, 8, new Vector4(3), c => c.Fill(_ => -10f, Garden.White)),
             new("panel", 160, 160, new Vector4(52), Panel),
             new("plank", 160, 96, new Vector4(40, 40, 40, 40), Plank),
+            new("pill", 64, 48, new Vector4(22), Pill),
             new("msgbox", 96, 96, new Vector4(34), c => Rounded(c, 4, Garden.LeafDark.Darker(0.35f).WithAlpha(0.88f), 30)),
             new("slider_bg", 64, 36, new Vector4(18), SliderBack),
             new("slider_fill", 64, 36, new Vector4(18), SliderFill),
@@ -59,6 +60,16 @@ public static class AtlasSprites
 
     static void Rounded(PaintCanvas c, float inset, Rgba colour, float r) =>
         c.Fill(p => Sdf.RoundRect(p, inset, inset, c.width - 2 * inset, c.height - 2 * inset, r), colour);
+
+    // A cream pill with a soft shadow, behind captions that sit over the garden.
+    static void Pill(PaintCanvas c)
+    {
+        float w = c.width, h = c.height;
+        c.Fill(p => Sdf.RoundRect(p, 3, 7, w - 6, h - 9, 19), new Rgba(0.12f, 0.1f, 0.04f, 0.3f), soft: 3f);
+        c.Fill(p => Sdf.RoundRect(p, 3, 3, w - 6, h - 9, 18), PaintCanvas.Vertical(Garden.Cream.WithAlpha(0.96f), Garden.CreamDeep.WithAlpha(0.96f), 3, h - 6));
+        c.Fill(p => Sdf.Subtract(Sdf.RoundRect(p, 3, 3, w - 6, h - 9, 18), Sdf.RoundRect(p, 5, 5, w - 10, h - 13, 16)),
+            Garden.LeafDark.WithAlpha(0.3f));
+    }
 
     // Cream card in a wooden frame, with a soft shadow under it.
     static void Panel(PaintCanvas c)

@@ -154,25 +154,42 @@ public static class BoardPieces
         return Visual($"Anchor{group:00}_{BoardPalette.GroupName(group)}", k.ToMesh($"Anchor{group:00}"), mat);
     }
 
-    /// <summary>A small tuft of blades in a green leaning to the group's colour, standing on its centre.</summary>
+    /// <summary>
+    /// A dense clump of bright blades, green with a touch of the group's colour, standing on its
+    /// centre. It stays within about 0.17 of a cell of its centre, so at the board's ±0.4 offset it
+    /// keeps mostly to its own cell and leaves part of the stone's symbol in view.
+    /// </summary>
     public static SceneObject Grass(int group, int variant, Material mat)
     {
         var col = BoardPalette.Group(group);
         var rng = new Rng((ulong)(0x6000 + group * 16 + variant));
         var k = new MeshKit();
-        var baseCol = BoardPalette.Mix(BoardPalette.GrassDeep, col, 0.3f);
-        var tipCol = BoardPalette.Mix(BoardPalette.GrassLight, col, 0.45f);
-        int blades = 12 + variant % 3 * 2;
+        var baseCol = BoardPalette.Mix(GrassRoot, col, 0.1f);
+        var tipCol = BoardPalette.Mix(GrassBright, col, 0.12f);
+        // Roots sit half-way up a path stone: the clump grows out of the stone, not buried by it.
+        const float rootY = PathTop * 0.5f;
+        int blades = 24 + variant % 3 * 2;
         for (int i = 0; i < blades; i++)
         {
-            float a = rng.Range(0f, MathF.Tau), r = 0.22f * MathF.Sqrt(rng.Value);
-            var root = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-            var tint = rng.Range(0.85f, 1.1f);
-            k.Blade(root, a + rng.Range(-0.6f, 0.6f), rng.Range(0.3f, 0.7f), rng.Range(0.18f, 0.34f), rng.Range(0.07f, 0.11f),
+            float a = rng.Range(0f, MathF.Tau), r = 0.1f * MathF.Sqrt(rng.Value);
+            var root = new Vector3(MathF.Cos(a) * r, rootY, MathF.Sin(a) * r);
+            var tint = rng.Range(0.9f, 1.12f);
+            k.Blade(root, a + rng.Range(-0.4f, 0.4f), rng.Range(0.15f, 0.4f), rng.Range(0.3f, 0.44f), rng.Range(0.07f, 0.09f),
                 BoardPalette.Shade(baseCol, tint), BoardPalette.Shade(tipCol, tint));
+        }
+        // A few leaves splayed low round the foot: seen from above, they give the clump its footprint.
+        for (int i = 0; i < 6; i++)
+        {
+            float a = MathF.Tau * (i + rng.Range(-0.25f, 0.25f)) / 6;
+            var root = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.03f + new Vector3(0, rootY, 0);
+            k.Blade(root, a, rng.Range(1.4f, 1.7f), rng.Range(0.09f, 0.11f), rng.Range(0.09f, 0.11f),
+                baseCol, BoardPalette.Shade(tipCol, rng.Range(0.85f, 0.95f)));
         }
         return Visual($"Grass{group:00}_{variant}", k.ToMesh($"Grass{group:00}_{variant}"), mat);
     }
+
+    static readonly Color GrassRoot = Color.FromHex("2E7424");
+    static readonly Color GrassBright = Color.FromHex("8ED64A");
 
     /// <summary>A lush clump of blades for the solved board; some carry seed heads.</summary>
     public static SceneObject Tuft(int variant, Material mat, AnimatorController grow)

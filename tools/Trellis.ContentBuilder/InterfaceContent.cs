@@ -157,7 +157,14 @@ public static class InterfaceContent
     static Label Caption(SceneObject button)
     {
         var o = At("Caption", button, new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(190, 44), new Vector2(0.5f, 1));
-        return Text(o, "", 30, LeafDark);
+        // A cream pill hugging the text keeps the caption readable over bushes and lawn.
+        var pill = At("Pill", o, new Vector2(0.5f, 0.5f), new Vector2(0, -1), new Vector2(120, 46));
+        Img(pill, "pill", sliced: true, hit: false);
+        var label = Text(Fill("Text", o), "", 30, C(Garden.LeafDark.Darker(0.25f)));
+        var fit = o.AddComponent<CaptionPill>();
+        fit.label = label;
+        fit.pill = R(pill);
+        return label;
     }
 
     static SettingUI Settings(SceneObject root)
@@ -232,17 +239,43 @@ public static class InterfaceContent
         return (name, button, on, off);
     }
 
+    /// <summary>Background of the loading panel and of the scene's start cover.</summary>
+    public static readonly Color LoadingBack = new(0.80f, 0.89f, 0.74f, 1f);
+
+    const string GameName = "Trellis";
+
+    static SceneObject LoadingName(SceneObject parent) =>
+        At("Name", parent, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(460, 110));
+
+    /// <summary>
+    /// The cover the scene shows from its first frame until the interface bundle is in: the
+    /// loading panel's colour and name, laid out like the panel, beneath the interface.
+    /// </summary>
+    public static SceneObject StartCover(SceneObject parent)
+    {
+        var o = new SceneObject("StartCover", null);
+        o.transform.SetParent(parent.transform, false);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.referenceResolution = HudLayout.PortraitBox;
+        canvas.sortOrder = -10;
+        o.AddComponent<HudLayout>().canvas = canvas;
+        var back = Fill("Back", o);
+        back.AddComponent<Image>().color = LoadingBack;
+        Text(LoadingName(back), GameName, 92, LeafDark);
+        o.AddComponent<StartCover>();
+        return o;
+    }
+
     static LoadingUI Loading(SceneObject root)
     {
         var o = Fill("Loading", root);
         var back = o.AddComponent<Image>();
-        back.color = new Color(0.80f, 0.89f, 0.74f, 1f);
+        back.color = LoadingBack;
         var ui = o.AddComponent<LoadingUI>();
 
         var leaf = At("Leaf", o, new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(150, 150));
         Img(leaf, "leaf", hit: false);
-        var name = At("Name", o, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(460, 110));
-        Text(name, "Trellis", 92, LeafDark);
+        Text(LoadingName(o), GameName, 92, LeafDark);
 
         var bar = At("Bar", o, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(400, 40));
         Img(bar, "slider_bg", sliced: true);

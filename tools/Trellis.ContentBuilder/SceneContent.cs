@@ -47,6 +47,7 @@ public static class SceneContent
         uiCam.cullingMask = LayerMask.GetMask("UI");
         game.uiCamera = uiCam;
         InterfaceContent.Overlay(root, game);
+        InterfaceContent.StartCover(root);
         AudioContent.AddTo(root); CloudContent.AddTo(root);
         BoardContent.ConfigureMainCamera(main);
         foreach (var o in BoardContent.CreateSceneObjects()) o.transform.SetParent(root.transform, false);

@@ -165,7 +165,7 @@ public sealed partial class CMapManager
             return;
         var s = gridScaleSize;
         var holder = Take(cellT);
-        Place(holder.transform, lInfo?.childTfm, false, new Vector3(one.pos.x, 0, one.pos.y) * s, new Vector3(s, 1, s));
+        Place(holder.transform, lInfo?.childTfm, false, new Vector3(one.pos.x, 0, one.pos.y) * s, PieceScale(s));
         one.info2Parent = holder;
         var anim = Take(animT);
         Place(anim.transform, holder.transform, false, Vector3.Zero, Vector3.One, resetRotation: false);

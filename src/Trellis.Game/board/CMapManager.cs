@@ -136,13 +136,23 @@ public sealed partial class CMapManager : Component, IHudBoard
                     var piece = Take(anchorTemplate);
                     var info = piece.AddComponent<GridInfo>();
                     info.ResGID = ResId(anchorTemplate);
-                    Place(piece.transform, lInfo?.childTfm, true, new Vector3(one.pos.x, 0, one.pos.y) * s, new Vector3(s, 1, s));
+                    Place(piece.transform, lInfo?.childTfm, true, new Vector3(one.pos.x, 0, one.pos.y) * s, PieceScale(s));
                     one.info0 = info;
                 }
             }
         }
         StartTask(playAnimator());
     }
+
+    /// <summary>
+    /// Scale of an anchor or path holder on cells of size <paramref name="cell"/>: the cell's size
+    /// across, and a height that shrinks more gently, so stones on small cells are not towers.
+    /// </summary>
+    public static Vector3 PieceScale(float cell) => new(cell, PieceHeight(cell), cell);
+
+    /// <summary>1 on cells of a unit or more; the square root of the cell's size below, never under a half.</summary>
+    public static float PieceHeight(float cell) =>
+        float.IsFinite(cell) && cell > 0 ? Math.Clamp(MathF.Sqrt(cell), 0.5f, 1f) : 1f;
 
     /// <summary>Distance of a cell from the board centre: 0 at the centre, 2 at the corners.</summary>
     public static float DistanceKey(Vector2Int pos, int gridMax)
