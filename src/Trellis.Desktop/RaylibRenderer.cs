@@ -362,6 +362,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
+            if (c.Kind == GuiCommandKind.Box)
+            {
+                var box = new Rectangle(c.Rect.x, c.Rect.y, c.Rect.width, c.Rect.height);
+                if (c.Roundness > 0) Raylib.DrawRectangleRounded(box, c.Roundness, 8, ToRaylib(c.Color));
+                else Raylib.DrawRectangleRec(box, ToRaylib(c.Color));
+                continue;
+            }
             fonts.Require(c.Text);
             if (c.Kind == GuiCommandKind.Button)
             {
@@ -370,7 +377,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Raylib.DrawRectangleRounded(r, 0.3f, 6, fill);
                 DrawTextBlock(c.Text, c.Rect, c.FontSize, c.Color, TextAnchor.MiddleCenter, false);
             }
-            else DrawTextBlock(c.Text, c.Rect, c.FontSize, c.Color, TextAnchor.UpperLeft, true);
+            else DrawTextBlock(c.Text, c.Rect, c.FontSize, c.Color, c.Align, true);
         }
     }
 

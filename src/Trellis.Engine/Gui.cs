@@ -10,10 +10,11 @@ public readonly record struct Rect(float x, float y, float width, float height)
     public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
 }
 
-public enum GuiCommandKind { Label, Button }
+public enum GuiCommandKind { Label, Button, Box }
 
 /// <summary>One thing the immediate-mode interface drew this frame.</summary>
-public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, string Text, int FontSize, Color Color, bool Hot, bool Pressed);
+public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, string Text, int FontSize, Color Color, bool Hot, bool Pressed,
+    TextAnchor Align = TextAnchor.UpperLeft, float Roundness = 0f);
 
 /// <summary>
 /// The immediate-mode interface for the debug overlay: labels and buttons in screen pixels,
@@ -35,6 +36,14 @@ public sealed class Gui
 
     public void Label(Rect rect, string text, int? size = null, Color? textColor = null) =>
         commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text, size ?? fontSize, textColor ?? color, false, false));
+
+    /// <summary>A filled panel behind what is drawn after it; roundness 0 is square, 1 fully round ends.</summary>
+    public void Box(Rect rect, Color fill, float roundness = 0f) =>
+        commands.Add(new GuiCommand(GuiCommandKind.Box, rect, "", 0, fill, false, false, TextAnchor.UpperLeft, roundness));
+
+    /// <summary>A label centred in its rectangle and wrapped to its width.</summary>
+    public void CentredLabel(Rect rect, string text, int? size = null, Color? textColor = null) =>
+        commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text, size ?? fontSize, textColor ?? color, false, false, TextAnchor.MiddleCenter));
 
     /// <summary>True in the frame the pointer is released over a button it was pressed on.</summary>
     public bool Button(Rect rect, string text)

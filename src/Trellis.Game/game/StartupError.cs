@@ -20,13 +20,30 @@ public class StartupError : Component
 
     protected override void OnInterfaceDraw(Gui gui)
     {
-        var w = Screen.width;
-        var h = Screen.height;
-        float lineH = 32f, y = h / 2f - lineH * messages.Count / 2f;
-        foreach (var m in messages)
+        float w = Screen.width, h = Screen.height;
+        const int size = 20;
+        float lineH = size * 1.2f, pad = 24f;
+        float cardW = MathF.Min(w - 32f, 560f), textW = cardW - 2 * pad;
+        // The renderer wraps the text; the card is sized from a rough count of wrapped lines.
+        float perLine = MathF.Max(8f, textW / (size * 0.5f));
+        var heights = new float[messages.Count];
+        float body = 0;
+        for (int i = 0; i < messages.Count; i++)
         {
-            gui.Label(new Rect(20, y, w - 40, lineH), m, 20, Color.white);
-            y += lineH;
+            heights[i] = MathF.Ceiling(MathF.Max(1, messages[i].Length) / perLine + 0.3f) * lineH;
+            body += heights[i] + (i > 0 ? lineH * 0.5f : 0);
+        }
+        float titleH = 34f, cardH = MathF.Min(h - 32f, pad * 2 + titleH + body);
+        float x = (w - cardW) / 2f, y = (h - cardH) / 2f;
+        // Opaque over whatever start-up got to draw, so the message is readable on any panel.
+        gui.Box(new Rect(0, 0, w, h), new Color(0.08f, 0.1f, 0.06f, 0.55f));
+        gui.Box(new Rect(x, y, cardW, cardH), new Color(0.27f, 0.2f, 0.14f, 0.97f), 0.12f);
+        gui.CentredLabel(new Rect(x + pad, y + pad, textW, titleH), "Sorry, Trellis cannot go on", 26, new Color(1f, 0.92f, 0.75f, 1f));
+        float ty = y + pad + titleH;
+        for (int i = 0; i < messages.Count; i++)
+        {
+            gui.CentredLabel(new Rect(x + pad, ty, textW, heights[i]), messages[i], size, Color.white);
+            ty += heights[i] + lineH * 0.5f;
         }
     }
 }
