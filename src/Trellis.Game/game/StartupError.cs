@@ -9,6 +9,7 @@ namespace Trellis.Game;
 public class StartupError : Component
 {
     public List<string> messages = new();
+    readonly List<float> heights = new();
 
     public static StartupError Show(Component near, string message)
     {
@@ -26,11 +27,11 @@ public class StartupError : Component
         float cardW = MathF.Min(w - 32f, 560f), textW = cardW - 2 * pad;
         // The renderer wraps the text; the card is sized from a rough count of wrapped lines.
         float perLine = MathF.Max(8f, textW / (size * 0.5f));
-        var heights = new float[messages.Count];
+        heights.Clear();
         float body = 0;
         for (int i = 0; i < messages.Count; i++)
         {
-            heights[i] = MathF.Ceiling(MathF.Max(1, messages[i].Length) / perLine + 0.3f) * lineH;
+            heights.Add(MathF.Ceiling(MathF.Max(1, messages[i].Length) / perLine + 0.3f) * lineH);
             body += heights[i] + (i > 0 ? lineH * 0.5f : 0);
         }
         float titleH = 34f, cardH = MathF.Min(h - 32f, pad * 2 + titleH + body);
