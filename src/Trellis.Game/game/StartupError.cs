@@ -9,7 +9,6 @@ namespace Trellis.Game;
 public class StartupError : Component
 {
     public List<string> messages = new();
-    readonly List<float> heights = new();
 
     public static StartupError Show(Component near, string message)
     {
@@ -27,24 +26,21 @@ public class StartupError : Component
         float cardW = MathF.Min(w - 32f, 560f), textW = cardW - 2 * pad;
         // The renderer wraps the text; the card is sized from a rough count of wrapped lines.
         float perLine = MathF.Max(8f, textW / (size * 0.5f));
-        heights.Clear();
+        float Height(string m) => MathF.Ceiling(MathF.Max(1, m.Length) / perLine + 0.3f) * lineH;
         float body = 0;
-        for (int i = 0; i < messages.Count; i++)
-        {
-            heights.Add(MathF.Ceiling(MathF.Max(1, messages[i].Length) / perLine + 0.3f) * lineH);
-            body += heights[i] + (i > 0 ? lineH * 0.5f : 0);
-        }
+        for (int i = 0; i < messages.Count; i++) body += Height(messages[i]) + (i > 0 ? lineH * 0.5f : 0);
         float titleH = 34f, cardH = MathF.Min(h - 32f, pad * 2 + titleH + body);
         float x = (w - cardW) / 2f, y = (h - cardH) / 2f;
-        // Opaque over whatever start-up got to draw, so the message is readable on any panel.
+        // Dim whatever start-up got to draw, then an opaque card, so the message reads on any panel.
         gui.Box(new Rect(0, 0, w, h), new Color(0.08f, 0.1f, 0.06f, 0.55f));
         gui.Box(new Rect(x, y, cardW, cardH), new Color(0.27f, 0.2f, 0.14f, 0.97f), 0.12f);
         gui.CentredLabel(new Rect(x + pad, y + pad, textW, titleH), "Sorry, Trellis cannot go on", 26, new Color(1f, 0.92f, 0.75f, 1f));
         float ty = y + pad + titleH;
-        for (int i = 0; i < messages.Count; i++)
+        foreach (var m in messages)
         {
-            gui.CentredLabel(new Rect(x + pad, ty, textW, heights[i]), messages[i], size, Color.white);
-            ty += heights[i] + lineH * 0.5f;
+            var mh = Height(m);
+            gui.CentredLabel(new Rect(x + pad, ty, textW, mh), m, size, Color.white);
+            ty += mh + lineH * 0.5f;
         }
     }
 }
