@@ -59,20 +59,31 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
 
+    /// <summary>What the player reads when the game cannot open its window.</summary>
+    public const string NoWindow = "no window could be opened (is there a display?)";
+
     /// <summary>Opens the window, the font and the audio device; false (with a log line) when no window can be had.</summary>
     public bool Open()
     {
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (!TryInit(flags | (options.Multisample ? ConfigFlags.Msaa4xHint : 0)))
+        var multisample = options.Multisample;
+        // raylib carries on after a failed window and crashes in its first GL call: ask first.
+        if (OperatingSystem.IsLinux())
         {
-            if (!options.Multisample || !TryInit(flags))
+            var why = X11.WhyNoWindow(Environment.GetEnvironmentVariable, out var msaaAvailable);
+            if (why != null)
             {
-                Log.Error("no window could be opened (is there a display?)");
+                Log.Error($"{NoWindow}: {why}");
                 return false;
             }
-            Log.Info("window opened without multisampling");
+            if (multisample && !msaaAvailable) { multisample = false; Log.Info("window opened without multisampling"); }
+        }
+        if (!TryInit(flags | (multisample ? ConfigFlags.Msaa4xHint : 0)))
+        {
+            Log.Error(NoWindow);
+            return false;
         }
         windowOpen = true;
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);

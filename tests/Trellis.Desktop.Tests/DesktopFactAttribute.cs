@@ -34,13 +34,23 @@ public static class DisplayProbe
 
     static string Last(string s) => s.Length > 300 ? s[^300..] : s;
 
-    public sealed record Result(int ExitCode, string Stdout, string Stderr);
-
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout)
+    /// <summary>How to start the executable.</summary>
+    public static ProcessStartInfo Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ExecutablePath);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+            if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        return psi;
+    }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Runs the executable to its end; <paramref name="env"/> sets (or, with null, removes) variables.</summary>
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? env = null)
+    {
+        var psi = Start(args, env);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -1,0 +1,202 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Trellis.Desktop;
+
+/// <summary>
+/// The few Xlib and GLX calls the host needs on Linux, loaded by hand so that a machine without
+/// them gets a message instead of a crash: whether a window with an OpenGL 3.3 context can be had
+/// (raylib itself crashes when it cannot), and whether the window manager has iconified our window
+/// (raylib does not always say so).
+/// </summary>
+public static unsafe class X11
+{
+    static IntPtr libX11, libGL;
+    static delegate* unmanaged[Cdecl]<byte*, IntPtr> xOpenDisplay;
+    static delegate* unmanaged[Cdecl]<IntPtr, int> xCloseDisplay;
+    static delegate* unmanaged[Cdecl]<IntPtr, int> xDefaultScreen;
+    static delegate* unmanaged[Cdecl]<IntPtr, int, int> xSync;
+    static delegate* unmanaged[Cdecl]<void*, int> xFree;
+    static delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int> xQueryExtension;
+    static delegate* unmanaged[Cdecl]<IntPtr, byte*, int, nuint> xInternAtom;
+    static delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr> xSetErrorHandler;
+    static delegate* unmanaged[Cdecl]<IntPtr, nuint, nuint, long, long, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int> xGetWindowProperty;
+    static int errors;
+
+    static bool LoadX11()
+    {
+        if (libX11 != IntPtr.Zero) return true;
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(lib, "XDefaultScreen", out var screen) || !NativeLibrary.TryGetExport(lib, "XSync", out var sync)
+            || !NativeLibrary.TryGetExport(lib, "XFree", out var free) || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query)
+            || !NativeLibrary.TryGetExport(lib, "XInternAtom", out var atom) || !NativeLibrary.TryGetExport(lib, "XSetErrorHandler", out var handler)
+            || !NativeLibrary.TryGetExport(lib, "XGetWindowProperty", out var prop))
+            return false;
+        xOpenDisplay = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)open;
+        xCloseDisplay = (delegate* unmanaged[Cdecl]<IntPtr, int>)close;
+        xDefaultScreen = (delegate* unmanaged[Cdecl]<IntPtr, int>)screen;
+        xSync = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)sync;
+        xFree = (delegate* unmanaged[Cdecl]<void*, int>)free;
+        xQueryExtension = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int>)query;
+        xInternAtom = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, nuint>)atom;
+        xSetErrorHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr>)handler;
+        xGetWindowProperty = (delegate* unmanaged[Cdecl]<IntPtr, nuint, nuint, long, long, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)prop;
+        libX11 = lib;
+        return true;
+    }
+
+    // Xlib's default handler ends the process on any protocol error; ours only counts them.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int OnError(IntPtr display, IntPtr error)
+    {
+        errors++;
+        return 0;
+    }
+
+    /// <summary>
+    /// Null when an X display opens and offers an OpenGL 3.3 core context; otherwise why not, in a
+    /// few words for the log. Only meaningful on Linux, where raylib's windows are X11 windows.
+    /// </summary>
+    public static string? WhyNoWindow(Func<string, string?> env, out bool multisample)
+    {
+        multisample = false;
+        var display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+                ? "DISPLAY is not set"
+                : "DISPLAY is not set; the game needs X11 (or Xwayland) and WAYLAND_DISPLAY alone is not enough";
+        if (!LoadX11()) return "libX11.so.6 cannot be loaded";
+        var name = Utf8(display);
+        IntPtr dpy;
+        fixed (byte* n = name) dpy = xOpenDisplay(n);
+        if (dpy == IntPtr.Zero) return $"the display \"{display}\" cannot be opened";
+        var previous = xSetErrorHandler(&OnError);
+        try { return WhyNoGl(dpy, out multisample); }
+        finally
+        {
+            xSync(dpy, 0);
+            xSetErrorHandler((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)previous);
+            xCloseDisplay(dpy);
+        }
+    }
+
+    const int GlxRenderType = 0x8011, GlxRgbaBit = 1, GlxDrawableType = 0x8010, GlxWindowBit = 1, GlxDoublebuffer = 5;
+    const int GlxContextMajor = 0x2091, GlxContextMinor = 0x2092, GlxContextProfileMask = 0x9126, GlxContextCoreBit = 1;
+
+    const int GlxSampleBuffers = 100000, GlxSamples = 100001;
+
+    static string? WhyNoGl(IntPtr dpy, out bool multisample)
+    {
+        multisample = false;
+        int op, ev, er;
+        fixed (byte* glx = Utf8("GLX"))
+            if (xQueryExtension(dpy, glx, &op, &ev, &er) == 0) return "the display has no GLX (OpenGL) extension";
+        if (libGL == IntPtr.Zero && !NativeLibrary.TryLoad("libGL.so.1", out libGL)) return "libGL.so.1 cannot be loaded";
+        if (!NativeLibrary.TryGetExport(libGL, "glXChooseFBConfig", out var choose) || !NativeLibrary.TryGetExport(libGL, "glXGetProcAddressARB", out var proc)
+            || !NativeLibrary.TryGetExport(libGL, "glXDestroyContext", out var destroy))
+            return "libGL.so.1 lacks GLX 1.3";
+        var chooseConfig = (delegate* unmanaged[Cdecl]<IntPtr, int, int*, int*, IntPtr*>)choose;
+        var getProc = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)proc;
+        var destroyContext = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)destroy;
+
+        int* attribs = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoublebuffer, 1, 0 };
+        int count = 0;
+        var configs = chooseConfig(dpy, xDefaultScreen(dpy), attribs, &count);
+        if (configs == null || count == 0) return "the display offers no OpenGL frame buffer for a window";
+        try
+        {
+            IntPtr create;
+            fixed (byte* n = Utf8("glXCreateContextAttribsARB")) create = getProc(n);
+            if (create == IntPtr.Zero) return "the OpenGL driver cannot create versioned contexts (OpenGL 3.3 is needed)";
+            var createContext = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)create;
+            int* ctxAttribs = stackalloc int[] { GlxContextMajor, 3, GlxContextMinor, 3, GlxContextProfileMask, GlxContextCoreBit, 0 };
+            errors = 0;
+            var ctx = createContext(dpy, configs[0], IntPtr.Zero, 1, ctxAttribs);
+            xSync(dpy, 0);
+            if (ctx == IntPtr.Zero || errors > 0) return "the OpenGL driver offers no OpenGL 3.3 context";
+            destroyContext(dpy, ctx);
+            // GLFW fails outright (and raylib crashes) when a multisampled window is asked and none exists.
+            int* msaa = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoublebuffer, 1, GlxSampleBuffers, 1, GlxSamples, 4, 0 };
+            int found = 0;
+            var withSamples = chooseConfig(dpy, xDefaultScreen(dpy), msaa, &found);
+            multisample = withSamples != null && found > 0;
+            if (withSamples != null) xFree(withSamples);
+            return null;
+        }
+        finally { xFree(configs); }
+    }
+
+    /// <summary>An X connection of our own for reading the window manager's state of our window.</summary>
+    public sealed class WindowState : IDisposable
+    {
+        IntPtr dpy;
+        readonly nuint window;
+        readonly nuint wmState, netWmState, netWmHidden;
+
+        WindowState(IntPtr dpy, nuint window)
+        {
+            this.dpy = dpy;
+            this.window = window;
+            wmState = Atom("WM_STATE");
+            netWmState = Atom("_NET_WM_STATE");
+            netWmHidden = Atom("_NET_WM_STATE_HIDDEN");
+        }
+
+        nuint Atom(string name)
+        {
+            fixed (byte* n = Utf8(name)) return xInternAtom(dpy, n, 0);
+        }
+
+        /// <summary>Opens a connection for the X window <paramref name="window"/>; null off X11.</summary>
+        public static WindowState? Open(nuint window)
+        {
+            if (window == 0 || !LoadX11()) return null;
+            var dpy = xOpenDisplay(null);
+            if (dpy == IntPtr.Zero) return null;
+            xSetErrorHandler(&OnError);
+            return new WindowState(dpy, window);
+        }
+
+        /// <summary>True when the window manager keeps the window iconified (ICCCM IconicState or EWMH hidden).</summary>
+        public bool IsIconified()
+        {
+            if (dpy == IntPtr.Zero) return false;
+            nuint type, items, after;
+            int format;
+            byte* data = null;
+            if (xGetWindowProperty(dpy, window, wmState, 0, 2, 0, wmState, &type, &format, &items, &after, &data) == 0 && data != null)
+            {
+                // WM_STATE's first word: 1 normal, 3 iconic.
+                bool iconic = items > 0 && format == 32 && ((nint*)data)[0] == 3;
+                xFree(data);
+                if (iconic) return true;
+            }
+            data = null;
+            const nuint XaAtom = 4;
+            if (xGetWindowProperty(dpy, window, netWmState, 0, 32, 0, XaAtom, &type, &format, &items, &after, &data) == 0 && data != null)
+            {
+                bool hidden = false;
+                if (format == 32)
+                    for (nuint i = 0; i < items; i++)
+                        if (((nuint*)data)[i] == netWmHidden) hidden = true;
+                xFree(data);
+                return hidden;
+            }
+            return false;
+        }
+
+        public void Dispose()
+        {
+            if (dpy != IntPtr.Zero) xCloseDisplay(dpy);
+            dpy = IntPtr.Zero;
+        }
+    }
+
+    static byte[] Utf8(string s)
+    {
+        var b = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, b);
+        return b;
+    }
+}
