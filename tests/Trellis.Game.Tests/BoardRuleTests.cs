@@ -225,7 +225,9 @@ public class BoardRuleTests
         var bursts = board.lInfo!.grassChildTfm!.Children.Count(t => t.sceneObject.activeSelf && t.sceneObject.GetComponent<EffectAutoDestroy>() != null);
         Assert.InRange(bursts, 1, 25);
         Assert.True(game.Host.StepUntil(() => board.nowIdx != TestLevel, 60 * 8));
-        Assert.Equal(Math.Min(before + 1, globalData.maxMission), game.Hero.userData.lvNow);
+        // The test board is not a numbered level: hints come back, the level reached stays.
+        Assert.Equal(before, game.Hero.userData.lvNow);
+        Assert.Equal(before, board.nowIdx);
         Assert.Equal(2, game.Hero.userData.hintNum);
         Assert.Empty(board.grassEndInfo);
     }

@@ -12,16 +12,20 @@ public class NetLivingTests
         return p;
     }
 
+    // Solving level k with r reached: max(r, k + 1), capped at the last level, never lower.
     [Theory]
-    [InlineData(1, 0, 2)]
-    [InlineData(149, 1, 150)]
-    [InlineData(150, 2, 150)]
-    [InlineData(37, 5, 38)]
-    public void LvUpRaisesTheLevelCappedAndResetsTheHints(int lvNow, int hints, int expected)
+    [InlineData(1, 1, 0, 2)]
+    [InlineData(149, 149, 1, 150)]
+    [InlineData(150, 150, 2, 150)]
+    [InlineData(37, 37, 5, 38)]
+    [InlineData(10, 3, 0, 10)]    // a solved level played again
+    [InlineData(10, 9, 0, 10)]
+    [InlineData(10, 1, 1, 10)]
+    public void LvUpRaisesTheLevelReachedNeverLowersItAndResetsTheHints(int lvNow, int solved, int hints, int expected)
     {
         using var w = new PlayerWorld();
         var p = NewPlayer(w, $"{{\"lvNow\":{lvNow},\"lv\":3,\"hintNum\":{hints}}}");
-        p.LvUp();
+        p.LvUp(solved);
         Assert.Equal((expected, 2, 3), (p.userData.lvNow, p.userData.hintNum, p.userData.lv));
     }
 

@@ -96,7 +96,7 @@ public class SaveFileTests
     {
         using var w = new PlayerWorld();
         w.LoadUser();
-        w.Root.HeroPlayer!.LvUp();
+        w.Root.HeroPlayer!.LvUp(w.Root.HeroPlayer.userData.lvNow);
         w.Root.SaveOnQuit();
         Assert.Equal(2, UserDataJson.Read(w.ReadSave())!.lvNow);
     }

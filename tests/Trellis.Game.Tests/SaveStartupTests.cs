@@ -19,13 +19,13 @@ public class SaveStartupTests
         Assert.Equal((3, 4, 1), (root.HeroPlayer!.userData.lv, root.HeroPlayer.userData.lvNow, root.HeroPlayer.userData.hintNum));
         Assert.Equal(new DateTime(2021, 6, 7), root.HeroPlayer.userData.loginTime.Date);
 
-        root.HeroPlayer.LvUp();
+        root.HeroPlayer.LvUp(root.HeroPlayer.userData.lvNow);
         host.SetFocus(false);
         var saved = UserDataJson.Read(w.ReadSave())!;
         Assert.Equal((5, 2), (saved.lvNow, saved.hintNum));
         Assert.Equal(new DateTime(2021, 6, 7), saved.logoutTime.Date);
 
-        root.HeroPlayer.LvUp();
+        root.HeroPlayer.LvUp(root.HeroPlayer.userData.lvNow);
         root.SaveOnQuit();
         Assert.Equal(6, UserDataJson.Read(w.ReadSave())!.lvNow);
     }

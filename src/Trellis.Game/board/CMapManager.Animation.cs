@@ -88,6 +88,13 @@ public sealed partial class CMapManager
 
     public void Finish() => StartTask(playFinishAnimator());
 
+    /// <summary>The board is full: the win is credited and on disk before the garden starts to grow.</summary>
+    void Solved()
+    {
+        CGameMain.inst?.LevelSolved(nowIdx);
+        StartTask(playFinishAnimator());
+    }
+
     /// <summary>A tuft or flower drawn at random from its templates, tagged, its controller on, turned at random.</summary>
     (SceneObject piece, GridInfo info, Animator? anim) TakeFinishingPiece(Dictionary<int, SceneObject> templates, int[] keys)
     {
@@ -102,7 +109,7 @@ public sealed partial class CMapManager
         return (piece, info, anim);
     }
 
-    /// <summary>Three sweeps of tufts, then three flowers a cell, then five seconds, then the next level.</summary>
+    /// <summary>Three sweeps of tufts, then three flowers a cell, then five seconds, then on to what follows the solve.</summary>
     public IEnumerator playFinishAnimator()
     {
         var cells = gridDict?.Values.ToArray() ?? Array.Empty<GridDataOne>();
@@ -185,7 +192,6 @@ public sealed partial class CMapManager
         }
         yield return new WaitSeconds(5f);
 
-        hero?.LvUp();
-        CGameMain.inst?.NextMission();
+        CGameMain.inst?.Continue();
     }
 }

@@ -236,7 +236,7 @@ public sealed partial class CMapManager
             }
             c.grouptypelock = gridAnchor.grouptype;
         }
-        if (checkGameFinish()) StartTask(playFinishAnimator());
+        if (checkGameFinish()) Solved();
     }
 
     void DeleteBreakGroups()

@@ -90,6 +90,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         xml = level;
         if (hero?.userData != null) hero.userData.lv = idx;
         UIMain.inst?.ShowLevelUI();
+        CGameMain.inst?.LevelBegun(idx);
         if (hero != null) hero.gameing = true;
 
         gridScaleSize = (float)globalData.mapMaxHeight / xml.gridMax;

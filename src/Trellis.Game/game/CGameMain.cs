@@ -2,13 +2,19 @@ using Trellis.Engine;
 
 namespace Trellis.Game;
 
-/// <summary>The game controller: hands the player to the HUD, opens the board, loads missions.</summary>
+/// <summary>
+/// The game controller: hands the player to the HUD, opens the board, loads missions, credits a
+/// solved level the moment the board is full and decides what follows it.
+/// </summary>
 public class CGameMain : Component
 {
     static CGameMain? _instance;
     public NetLiving? hero;
 
     public static CGameMain? inst { get => _instance; set => _instance = value; }
+
+    /// <summary>The solve waiting for the player to go on (the celebration or its card is showing).</summary>
+    public WinCredit? pending { get; private set; }
 
     /// <summary>The board manager attached by <see cref="InitGame"/>, once that type exists.</summary>
     public void InitGame(NetLiving _hero)
@@ -26,10 +32,102 @@ public class CGameMain : Component
         CMapManager.inst?.LoadLevel(hero.userData.lvNow);
     }
 
-    public void InitMapFinish() => NextMission();
+    public void InitMapFinish()
+    {
+        NextMission();
+        var root = gameRoot.inst;
+        if (root == null) return;
+        foreach (var notice in root.startNotices) Fun.Msg(notice);
+        root.startNotices.Clear();
+    }
+
+    /// <summary>Plays level <paramref name="level"/> if it has been reached; false when it is locked.</summary>
+    public bool PlayLevel(int level)
+    {
+        var d = hero?.userData;
+        if (d == null || level < 1 || level > d.lvNow) return false;
+        pending = null;
+        UIMain.inst?.HideCelebration();
+        CMapManager.inst?.LoadLevel(level);
+        return true;
+    }
+
+    /// <summary>The board has just been built for <paramref name="level"/>: a new attempt starts.</summary>
+    public void LevelBegun(int level)
+    {
+        if (hero == null) return;
+        hero.run = new LevelRun(level, Time.time);
+        pending = null;
+        UIMain.inst?.HideCelebration();
+        UIMain.inst?.InitHintButton();
+    }
+
+    /// <summary>
+    /// The completion test has just passed: the progress is raised and written to disk before any
+    /// animation starts, so nothing that happens during the celebration can lose the win.
+    /// </summary>
+    public WinCredit? LevelSolved(int level)
+    {
+        if (hero == null) return null;
+        var run = hero.run;
+        if (run.level != level) run = hero.run = new LevelRun(level, Time.time);
+        if (run.credit is { } again) return again;
+        var seconds = Time.time - run.startTime;
+        var lvNow = hero.userData.lvNow;
+        WinCredit credit;
+        if (level >= 1 && level <= globalData.maxMission)
+        {
+            credit = hero.progress.Credit(level, seconds, run.perfect, lvNow);
+            hero.LvUp(level);
+        }
+        else
+        {
+            // A board that is not one of the numbered levels brings hints but no progress.
+            credit = new WinCredit(level, seconds, run.perfect, false, false, lvNow, lvNow);
+            hero.userData.hintNum = 2;
+        }
+        run.credit = credit;
+        pending = credit;
+        gameRoot.inst?.SaveNow();
+        Log.Info($"level {level} solved in {credit.seconds:0.0} s{(credit.perfect ? ", perfect" : "")}; level reached {credit.reachedBefore} → {hero.userData.lvNow}, saved");
+        UIMain.inst?.ShowComplete(credit, hero.progress.BestTime(level));
+        UIMain.inst?.InitHintButton();
+        return credit;
+    }
+
+    /// <summary>
+    /// The player goes on from a solved level (Next, a skip, or the end of the celebration): the
+    /// next level in order, the ending after the first solve of the last level, else the map.
+    /// </summary>
+    public void Continue()
+    {
+        if (pending is not { } done)
+        {
+            // No solve of this attempt (the overlay's finish replay): the level reached, as before.
+            UIMain.inst?.HideCelebration();
+            NextMission();
+            return;
+        }
+        pending = null;
+        var ui = UIMain.inst;
+        ui?.HideCelebration();
+        if (done.level < 1 || done.level > globalData.maxMission) NextMission();
+        else if (done.level < globalData.maxMission)
+        {
+            ui?.InitHintButton();
+            CMapManager.inst?.LoadLevel(done.level + 1);
+        }
+        else if (done.firstSolve && ui != null && hero != null) ui.ShowEnding(hero.progress);
+        else ui?.OpenLevels();
+    }
 
     void InitUI()
     {
         if (hero != null) UIMain.inst?.InitUIMain(hero);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
     }
 }

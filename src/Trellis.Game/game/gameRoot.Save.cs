@@ -79,6 +79,15 @@ public partial class gameRoot : Component
         }
     }
 
+    /// <summary>Full path of "progress.json"; null without a persistent data folder.</summary>
+    public string? ProgressPath => SaveFolder is { } dir ? ProgressFile.PathIn(dir) : null;
+
+    /// <summary>Messages for the player about the files read at start-up, shown once the board is up.</summary>
+    public readonly List<string> startNotices = new();
+
+    /// <summary>Writes the record and the progress now (a level was just solved).</summary>
+    public void SaveNow() => saveData();
+
     void saveData()
     {
         if (HeroPlayer == null) return;
@@ -95,6 +104,8 @@ public partial class gameRoot : Component
         {
             Directory.CreateDirectory(SaveFolder!);
             SaveFile.WriteAtomic(path, s);
+            // The record first: a start with an older progress file rebuilds it from lvNow.
+            ProgressFile.Save(ProgressPath!, HeroPlayer.progress);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -116,8 +127,27 @@ public partial class gameRoot : Component
     {
         HeroPlayer = new NetLiving();
         HeroPlayer.InitNet(-1);
+        LoadProgress(HeroPlayer);
         sceneObject.AddComponent<CGameMain>().InitGame(HeroPlayer);
     }
+
+    void LoadProgress(NetLiving hero)
+    {
+        var progress = ProgressFile.Load(ProgressPath, globalData.maxMission, out var outcome, out var keptAs);
+        var d = hero.userData;
+        var reached = progress.Reconcile(d.lvNow);
+        if (outcome == ProgressFile.Outcome.Missing) Log.Info($"{ProgressFile.FileName} not found: levels 1 … {d.lvNow - 1} count as solved");
+        if (outcome == ProgressFile.Outcome.Damaged)
+            startNotices.Add(Language.GetLang(ProgressDamagedText, Path.GetFileName(keptAs ?? ProgressFile.FileName + SaveFile.BadSuffix)));
+        if (reached != d.lvNow)
+        {
+            Log.Info($"{ProgressFile.FileName} holds solved levels past the record: level reached {d.lvNow} → {reached}");
+            d.lvNow = reached;
+        }
+        hero.progress = progress;
+    }
+
+    public const int ProgressDamagedText = 1006;
 
     /// <summary>Autosave: called every frame; saves once the interval since the last save has passed.</summary>
     public void CheckAutosave()

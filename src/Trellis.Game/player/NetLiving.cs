@@ -19,6 +19,11 @@ public class NetLiving : Net
     /// <summary>Board input is accepted.</summary>
     public bool gameing;
 
+    /// <summary>Each level's solved and perfect marks and best time; the root reads and saves it.</summary>
+    public PlayerProgress progress = new(globalData.maxMission);
+    /// <summary>The attempt at the level on the board: when it began and whether help was used.</summary>
+    public LevelRun run = new(0, 0f);
+
     /// <summary>Refreshes the hint button after a hint is spent; the HUD sets it.</summary>
     public static Action? hintButtonChanged;
 
@@ -65,17 +70,20 @@ public class NetLiving : Net
         d.lvNow = lvNow;
     }
 
-    /// <summary>The level is solved: hints back to two, the level reached up by one, capped.</summary>
-    public void LvUp()
+    /// <summary>
+    /// Level <paramref name="solved"/> is solved: hints back to two, and the level reached rises to
+    /// the one after it unless it is already past it (a solved level played again lowers nothing).
+    /// </summary>
+    public void LvUp(int solved)
     {
         userData.hintNum = 2;
-        userData.lvNow = userData.lvNow + 1;
-        if (userData.lvNow > globalData.maxMission) userData.lvNow = globalData.maxMission;
+        userData.lvNow = PlayerProgress.ReachedAfter(userData.lvNow, solved, globalData.maxMission);
     }
 
     public void hintUse()
     {
         userData.hintNum = userData.hintNum - 1;
+        run.hinted = true;
         hintButtonChanged?.Invoke();
     }
 

@@ -91,6 +91,22 @@ public class UIMain : Component
 
     public void onbtnHint(SceneObject? go) => HudBoard.board?.Hint();
 
+    /// <summary>The solve is credited: the complete card shows over the celebration.</summary>
+    public void ShowComplete(WinCredit credit, float? best) { }
+
+    /// <summary>The complete card goes; the celebration is over or skipped.</summary>
+    public void HideCelebration() { }
+
+    /// <summary>The last level solved for the first time: the ending card, then the map.</summary>
+    public void ShowEnding(PlayerProgress progress) => OpenLevels();
+
+    /// <summary>Opens the level map.</summary>
+    public void OpenLevels()
+    {
+        // Without a map the level on the board is built again, as the game always did.
+        if (hero?.userData != null) HudBoard.board?.LoadLevel(hero.userData.lv);
+    }
+
     protected override void OnDestroyed()
     {
         if (_instance == this) _instance = null;

@@ -1,0 +1,123 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>
+/// "progress.json" in the data folder: each level's solved and perfect marks and best time.
+/// Written like the record (temporary file, flush, rename, folder sync); an unreadable file is
+/// kept aside as "progress.json.bad" and a missing one is rebuilt from the level reached.
+/// </summary>
+public static class ProgressFile
+{
+    public const string FileName = "progress.json";
+    public const int Version = 1;
+
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+
+    /// <summary>How reading went.</summary>
+    public enum Outcome { Read, Missing, Damaged }
+
+    /// <summary>The progress in <paramref name="path"/>; a fresh one when the file is missing or damaged (see <paramref name="outcome"/>).</summary>
+    public static PlayerProgress Load(string? path, int maxLevel, out Outcome outcome, out string? keptAs)
+    {
+        keptAs = null;
+        if (path == null || !File.Exists(path))
+        {
+            outcome = Outcome.Missing;
+            return new PlayerProgress(maxLevel);
+        }
+        SaveFile.RemoveLeftoverTemp(path);
+        string? why;
+        PlayerProgress? read = null;
+        try
+        {
+            read = Parse(File.ReadAllText(path), maxLevel, out why);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+        }
+        if (read != null)
+        {
+            outcome = Outcome.Read;
+            return read;
+        }
+        outcome = Outcome.Damaged;
+        keptAs = SaveFile.KeepAside(path);
+        Log.Error($"unreadable {FileName} ({why}); kept aside as {keptAs ?? "(could not be moved)"}, progress rebuilt from the level reached");
+        return new PlayerProgress(maxLevel);
+    }
+
+    /// <summary>The progress in <paramref name="json"/>, or null with the reason.</summary>
+    public static PlayerProgress? Parse(string json, int maxLevel, out string? why)
+    {
+        why = null;
+        FileDto? dto;
+        try
+        {
+            dto = JsonSerializer.Deserialize(json, ProgressJson.Default.FileDto);
+        }
+        catch (JsonException e)
+        {
+            why = e.Message;
+            return null;
+        }
+        if (dto?.levels == null)
+        {
+            why = "no \"levels\" list";
+            return null;
+        }
+        var p = new PlayerProgress(maxLevel);
+        foreach (var l in dto.levels)
+        {
+            // One odd entry (an edited file) is dropped, not the player's whole history.
+            if (l == null || l.level < 1 || l.level > maxLevel)
+            {
+                Log.Error($"{FileName}: entry for level {l?.level} is outside 1 … {maxLevel}; dropped");
+                continue;
+            }
+            var e = p[l.level];
+            e.solved |= l.solved;
+            e.perfect |= l.perfect && l.solved;
+            if (l.bestTime is { } t && float.IsFinite(t) && t >= 0 && (e.bestTime is not { } b || t < b)) e.bestTime = t;
+        }
+        return p;
+    }
+
+    public static string Write(PlayerProgress progress)
+    {
+        var dto = new FileDto
+        {
+            version = Version,
+            levels = progress.Entries
+                .Where(e => e.Value.solved || e.Value.bestTime != null)
+                .Select(e => (LevelDto?)new LevelDto { level = e.Key, solved = e.Value.solved, perfect = e.Value.perfect, bestTime = e.Value.bestTime })
+                .ToList(),
+        };
+        return JsonSerializer.Serialize(dto, ProgressJson.Default.FileDto);
+    }
+
+    /// <summary>Writes the file atomically; the caller handles IO failures.</summary>
+    public static void Save(string path, PlayerProgress progress) => SaveFile.WriteAtomic(path, Write(progress));
+
+    internal sealed class FileDto
+    {
+        public int version { get; set; }
+        public List<LevelDto?>? levels { get; set; }
+    }
+
+    internal sealed class LevelDto
+    {
+        public int level { get; set; }
+        public bool solved { get; set; }
+        public bool perfect { get; set; }
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public float? bestTime { get; set; }
+    }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(ProgressFile.FileDto))]
+internal sealed partial class ProgressJson : JsonSerializerContext { }
