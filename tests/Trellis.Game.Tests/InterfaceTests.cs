@@ -362,7 +362,11 @@ public class LanguageTests
 {
     static readonly Dictionary<int, string> Table = new()
     {
-        [1001] = "Level {0}", [1102] = "Music", [1103] = "Sound", [5] = "{0:F1}% of {1}", [6] = "{{0}} stays",
+        [1001] = "Level {0}",
+        [1102] = "Music",
+        [1103] = "Sound",
+        [5] = "{0:F1}% of {1}",
+        [6] = "{{0}} stays",
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Trellis.ContentBuilder;
 using Trellis.Desktop;
@@ -21,9 +22,9 @@ public static class Program
         {
             switch (args[i])
             {
-                case "--window": var p = args[i + 1].Split('x'); w = int.Parse(p[0]); h = int.Parse(p[1]); break;
+                case "--window": var p = args[i + 1].Split('x'); w = int.Parse(p[0], CultureInfo.InvariantCulture); h = int.Parse(p[1], CultureInfo.InvariantCulture); break;
                 case "--stage": stage = args[i + 1]; break;
-                case "--frames": frames = int.Parse(args[i + 1]); break;
+                case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
             }
         }
         var content = Trellis.ContentBuilder.Program.DefaultContentDir() ?? "content";

@@ -188,7 +188,7 @@ public static class AtlasSprites
         var ring = Sdf.Arc(p, Mid, 26, 6.5f, 1.25f, 1.25f + 5.1f);
         var end = Mid + Sdf.Polar(26, 1.25f);
         var head = Sdf.Polygon(p, end + new Vector2(-16, -9), end + new Vector2(10, -14), end + new Vector2(4, 14));
-        return Sdf.Union(ring, head - 1f) ;
+        return Sdf.Union(ring, head - 1f);
     }
 
     static float BulbShape(Vector2 p)

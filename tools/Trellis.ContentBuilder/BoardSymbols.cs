@@ -16,11 +16,11 @@ internal static class BoardSymbols
             case GroupSymbol.Circle: k.Prism(Place(Outline.Regular(20, 0.85f)), y0, y1, side, ink); break;
             case GroupSymbol.Square: k.Prism(Place(Outline.Rect(-0.72f, -0.72f, 0.72f, 0.72f)), y0, y1, side, ink); break;
             case GroupSymbol.Triangle:
-            {
-                var tri = Outline.Regular(3, 1f, new Vector2(0, 0.18f));
-                k.Prism(Place(tri), y0, y1, side, ink);
-                break;
-            }
+                {
+                    var tri = Outline.Regular(3, 1f, new Vector2(0, 0.18f));
+                    k.Prism(Place(tri), y0, y1, side, ink);
+                    break;
+                }
             case GroupSymbol.Diamond: k.Prism(Place([new(0, -1), new(0.68f, 0), new(0, 1), new(-0.68f, 0)]), y0, y1, side, ink); break;
             case GroupSymbol.Star: k.Prism(Place(Outline.Star(5, 1f, 0.42f), new Vector2(0, 0.08f)), y0, y1, side, ink, centre + new Vector2(0, 0.08f) * radius); break;
             case GroupSymbol.Cross: k.Prism(Place(Outline.Plus(0.9f, 0.3f)), y0, y1, side, ink, centre); break;

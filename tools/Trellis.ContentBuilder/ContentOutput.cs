@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Trellis.Game;
 
@@ -35,7 +36,7 @@ public sealed class ContentOutput(string root)
         foreach (var r in xml.EnumerateRunes())
         {
             if (r.Value < 0x80) sb.Append((char)r.Value);
-            else sb.Append("&#x").Append(r.Value.ToString("X")).Append(';');
+            else sb.Append("&#x").Append(r.Value.ToString("X", CultureInfo.InvariantCulture)).Append(';');
         }
         return sb.ToString();
     }

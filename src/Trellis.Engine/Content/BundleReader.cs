@@ -20,17 +20,16 @@ public interface IContentLoaded
 internal sealed class BundleReader
 {
     readonly ByteReader r;
-    readonly string file;
     string[] strings = [];
     object[] objects = [];
     string context = "";
 
-    BundleReader(ByteReader r, string file) { this.r = r; this.file = file; }
+    BundleReader(ByteReader r) { this.r = r; }
 
     public static (List<(string name, int obj)> entries, object[] objects) Read(byte[] data, string file)
     {
         var payload = Payload(data, file);
-        var reader = new BundleReader(new ByteReader(payload, 0, payload.Length, file), file);
+        var reader = new BundleReader(new ByteReader(payload, 0, payload.Length, file));
         try
         {
             return reader.Run();
@@ -232,75 +231,75 @@ internal sealed class BundleReader
             case BundleFormat.Col: return Check(new Color(r.F32(), r.F32(), r.F32(), r.F32()), declared);
             case BundleFormat.RectTag: return Check(new Rect(r.F32(), r.F32(), r.F32(), r.F32()), declared);
             case BundleFormat.Mat4:
-            {
-                var m = new Matrix4x4();
-                for (int i = 0; i < 4; i++) for (int k = 0; k < 4; k++) m[i, k] = r.F32();
-                return Check(m, declared);
-            }
+                {
+                    var m = new Matrix4x4();
+                    for (int i = 0; i < 4; i++) for (int k = 0; k < 4; k++) m[i, k] = r.F32();
+                    return Check(m, declared);
+                }
             case BundleFormat.AssetRef:
-            {
-                var i = r.VarU();
-                if (i >= (ulong)objects.Length || objects[i] is not Asset a) throw r.Fail($"{context}: asset reference {i} is not an asset of this bundle");
-                return Check(a, declared);
-            }
+                {
+                    var i = r.VarU();
+                    if (i >= (ulong)objects.Length || objects[i] is not Asset a) throw r.Fail($"{context}: asset reference {i} is not an asset of this bundle");
+                    return Check(a, declared);
+                }
             case BundleFormat.SceneRef:
                 return Check(SceneRef(), declared);
             case BundleFormat.Blob:
-            {
-                var codec = Blobs.ForCode(r.Byte()) ?? throw r.Fail($"{context}: unknown element kind");
-                var n = r.Count(0);
-                if (n % codec.Size != 0) throw r.Fail($"{context}: {n} bytes is not a whole number of {Blobs.ElementOf(codec).Name}");
-                var raw = r.Bytes(n);
-                var (element, asList) = SequenceShape(target) ?? throw Mismatch(declared, "a sequence");
-                if (element != Blobs.ElementOf(codec)) throw Mismatch(declared, $"a sequence of {Blobs.ElementOf(codec).Name}");
-                return codec.Make(raw, asList);
-            }
+                {
+                    var codec = Blobs.ForCode(r.Byte()) ?? throw r.Fail($"{context}: unknown element kind");
+                    var n = r.Count(0);
+                    if (n % codec.Size != 0) throw r.Fail($"{context}: {n} bytes is not a whole number of {Blobs.ElementOf(codec).Name}");
+                    var raw = r.Bytes(n);
+                    var (element, asList) = SequenceShape(target) ?? throw Mismatch(declared, "a sequence");
+                    if (element != Blobs.ElementOf(codec)) throw Mismatch(declared, $"a sequence of {Blobs.ElementOf(codec).Name}");
+                    return codec.Make(raw, asList);
+                }
             case BundleFormat.Seq:
-            {
-                var (element, asList) = SequenceShape(target) ?? throw Mismatch(declared, "a sequence");
-                var n = r.Count(1);
-                if (asList)
                 {
-                    var list = (IList)Activator.CreateInstance(target, n)!;
-                    for (int i = 0; i < n; i++) list.Add(Value(element, depth + 1));
-                    return list;
+                    var (element, asList) = SequenceShape(target) ?? throw Mismatch(declared, "a sequence");
+                    var n = r.Count(1);
+                    if (asList)
+                    {
+                        var list = (IList)Activator.CreateInstance(target, n)!;
+                        for (int i = 0; i < n; i++) list.Add(Value(element, depth + 1));
+                        return list;
+                    }
+                    var arr = Array.CreateInstance(element, n);
+                    for (int i = 0; i < n; i++) arr.SetValue(Value(element, depth + 1), i);
+                    return arr;
                 }
-                var arr = Array.CreateInstance(element, n);
-                for (int i = 0; i < n; i++) arr.SetValue(Value(element, depth + 1), i);
-                return arr;
-            }
             case BundleFormat.Dict:
-            {
-                if (!target.IsGenericType || target.GetGenericTypeDefinition() != typeof(Dictionary<,>)) throw Mismatch(declared, "a dictionary");
-                var args = target.GetGenericArguments();
-                var d = (IDictionary)Activator.CreateInstance(target)!;
-                var n = r.Count(2);
-                for (int i = 0; i < n; i++)
                 {
-                    var k = Value(args[0], depth + 1) ?? throw r.Fail($"{context}: a dictionary key is null");
-                    d[k] = Value(args[1], depth + 1);
+                    if (!target.IsGenericType || target.GetGenericTypeDefinition() != typeof(Dictionary<,>)) throw Mismatch(declared, "a dictionary");
+                    var args = target.GetGenericArguments();
+                    var d = (IDictionary)Activator.CreateInstance(target)!;
+                    var n = r.Count(2);
+                    for (int i = 0; i < n; i++)
+                    {
+                        var k = Value(args[0], depth + 1) ?? throw r.Fail($"{context}: a dictionary key is null");
+                        d[k] = Value(args[1], depth + 1);
+                    }
+                    return d;
                 }
-                return d;
-            }
             case BundleFormat.Struct:
-            {
-                var name = Str();
-                var t = target.IsValueType ? target : ResolveType(name);
-                if (!t.IsValueType || !declared.IsAssignableFrom(t) && t != target) throw Mismatch(declared, $"a {name}");
-                var box = Activator.CreateInstance(t)!;
-                ReadFields(box, t, depth + 1);
-                return box;
-            }
+                {
+                    var name = Str();
+                    var t = target.IsValueType ? target : ResolveType(name);
+                    if (!t.IsValueType || !declared.IsAssignableFrom(t) && t != target) throw Mismatch(declared, $"a {name}");
+                    var box = Activator.CreateInstance(t)!;
+                    ReadFields(box, t, depth + 1);
+                    return box;
+                }
             case BundleFormat.Obj:
-            {
-                var name = Str();
-                var t = ResolveType(name);
-                if (!declared.IsAssignableFrom(t)) throw Mismatch(declared, $"a {name}");
-                if (t.IsAbstract || !t.IsDefined(typeof(SerializableAttribute), false)) throw r.Fail($"{context}: '{name}' is not a [Serializable] class");
-                var obj = Activator.CreateInstance(t, nonPublic: true)!;
-                ReadFields(obj, t, depth + 1);
-                return obj;
-            }
+                {
+                    var name = Str();
+                    var t = ResolveType(name);
+                    if (!declared.IsAssignableFrom(t)) throw Mismatch(declared, $"a {name}");
+                    if (t.IsAbstract || !t.IsDefined(typeof(SerializableAttribute), false)) throw r.Fail($"{context}: '{name}' is not a [Serializable] class");
+                    var obj = Activator.CreateInstance(t, nonPublic: true)!;
+                    ReadFields(obj, t, depth + 1);
+                    return obj;
+                }
             default:
                 throw r.Fail($"{context}: unknown value tag {tag}");
         }
@@ -374,21 +373,21 @@ internal sealed class BundleReader
             case BundleFormat.Seq: { var n = r.Count(1); for (int i = 0; i < n; i++) Skip(depth + 1); return; }
             case BundleFormat.Dict: { var n = r.Count(2); for (int i = 0; i < n; i++) { Skip(depth + 1); Skip(depth + 1); } return; }
             case BundleFormat.Struct or BundleFormat.Obj:
-            {
-                r.VarU();
-                var n = r.Count(2);
-                for (int i = 0; i < n; i++) { r.VarU(); Skip(depth + 1); }
-                return;
-            }
+                {
+                    r.VarU();
+                    var n = r.Count(2);
+                    for (int i = 0; i < n; i++) { r.VarU(); Skip(depth + 1); }
+                    return;
+                }
             case BundleFormat.SceneRef:
-            {
-                r.VarU();
-                var kind = r.Byte();
-                var d = r.Count(1);
-                for (int i = 0; i < d; i++) r.VarU();
-                if (kind == BundleFormat.RefComponent) r.VarU();
-                return;
-            }
+                {
+                    r.VarU();
+                    var kind = r.Byte();
+                    var d = r.Count(1);
+                    for (int i = 0; i < d; i++) r.VarU();
+                    if (kind == BundleFormat.RefComponent) r.VarU();
+                    return;
+                }
             default: throw r.Fail($"{context}: unknown value tag {tag}");
         }
     }

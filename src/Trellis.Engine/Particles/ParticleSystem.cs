@@ -167,16 +167,16 @@ public sealed class ParticleSystem : Component, IIndexedItem
                 offset = dir * shapeRadius * MathF.Cbrt(rng.Value);
                 break;
             case ParticleShape.Cone:
-            {
-                // A point on the base disc, leaving at an angle that grows towards the rim.
-                var r = MathF.Sqrt(rng.Value);
-                var a = rng.Range(0f, MathF.Tau);
-                var x = MathF.Cos(a) * r; var z = MathF.Sin(a) * r;
-                offset = new Vector3(x, 0, z) * shapeRadius;
-                var spread = MathF.Tan(Math.Clamp(coneAngle, 0f, 89f) * MathUtil.Deg2Rad);
-                dir = Vector3.Normalize(new Vector3(x * spread, 1f, z * spread));
-                break;
-            }
+                {
+                    // A point on the base disc, leaving at an angle that grows towards the rim.
+                    var r = MathF.Sqrt(rng.Value);
+                    var a = rng.Range(0f, MathF.Tau);
+                    var x = MathF.Cos(a) * r; var z = MathF.Sin(a) * r;
+                    offset = new Vector3(x, 0, z) * shapeRadius;
+                    var spread = MathF.Tan(Math.Clamp(coneAngle, 0f, 89f) * MathUtil.Deg2Rad);
+                    dir = Vector3.Normalize(new Vector3(x * spread, 1f, z * spread));
+                    break;
+                }
             default:
                 offset = Vector3.Zero;
                 dir = UnitVector(rng);

@@ -32,5 +32,7 @@ public struct Bounds : IEquatable<Bounds>
     public bool Equals(Bounds o) => center == o.center && size == o.size;
     public override bool Equals(object? obj) => obj is Bounds b && Equals(b);
     public override int GetHashCode() => HashCode.Combine(center, size);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public override string ToString() => FormattableString.Invariant($"Bounds(center {center}, size {size})");
 }

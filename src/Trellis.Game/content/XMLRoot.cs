@@ -15,8 +15,8 @@ public class XMLRoot : Component
     public Dictionary<int, levelXML> levelXMLDict = new();
     public OrderedDictionary<string, string> loadDict = new()
     {
-        ["lang"] = string.Format("Lang/{0}.xml", globalData.lang),
-        ["level"] = string.Format("xml/{0}/{1}.xml", globalData.lang, "level"),
+        ["lang"] = $"Lang/{globalData.lang}.xml",
+        ["level"] = $"xml/{globalData.lang}/level.xml",
         ["atlasmain"] = "ui/atlasmain.sa",
         ["uimain"] = "ui/uimain.ui",
     };

@@ -121,8 +121,6 @@ public partial class gameRoot : Component
         userDataText = UserDataJson.Write(d);
     }
 
-    void readuserdata(string txt) => userDataText = CChangeStr.jje(txt);
-
     void createPlayer()
     {
         HeroPlayer = new NetLiving();

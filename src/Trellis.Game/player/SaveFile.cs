@@ -21,7 +21,7 @@ public static class SaveFile
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>"{folder}/ud.dat".</summary>
-    public static string PathIn(string folder) => string.Format("{0}/{1}", folder, FileName);
+    public static string PathIn(string folder) => $"{folder}/{FileName}";
 
     public static string TempPathOf(string path) => path + TempSuffix;
 
@@ -98,8 +98,9 @@ public static class SaveFile
         {
             int fd = open(dir, 0);
             if (fd < 0) return;
-            fsync(fd);
-            close(fd);
+            // Best effort: the record itself is already safe under its final name.
+            _ = fsync(fd);
+            _ = close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
