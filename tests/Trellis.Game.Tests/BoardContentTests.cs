@@ -276,19 +276,35 @@ public class BoardContentTests
     }
 
     [Fact]
-    public void A_window_too_narrow_for_the_board_keeps_the_camera_within_reach_and_says_so_once()
+    public void A_narrow_window_opens_the_lens_to_keep_the_board_in_reach_and_only_a_hopeless_one_is_cut_and_said_once()
     {
         using var log = Log.Capture();
-        var (host, _) = SceneWithBoard(200, 1000);
+        var (host, _) = SceneWithBoard(360, 1000);
         var cam = Camera.MainOf(host.Scene)!;
-        host.Platform.ScreenWidth = 190;
-        host.Steps(3);
+        var fit = cam.GetComponent<CameraFit>()!;
+        float baseFov = gameRoot.cameraFieldMin;
+        host.Platform.ScreenWidth = 200;
+        host.Steps(2);
         Assert.True(Vector3.Distance(cam.transform.position, Vector3.Zero) < 95f);
+        Assert.True(cam.fieldOfView > baseFov);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = cam.WorldToScreenPoint(new Vector3((i & 1) != 0 ? 2.5f : -2.5f, 0, (i & 4) != 0 ? 2.5f : -2.5f));
+            Assert.InRange(p.X, 0, 200);
+        }
+        Assert.DoesNotContain(log.Infos, l => l.Contains("too narrow"));
+
+        host.Platform.ScreenWidth = 4;
+        host.Steps(3);
+        host.Platform.ScreenWidth = 5;
+        host.Steps(3);
         Assert.Single(log.Infos, l => l.Contains("too narrow"));
-        // Widening again fits the whole board.
+        // Widening again fits the whole board with the scene's own lens.
         host.Platform.ScreenWidth = 800;
         host.Step();
-        var p = cam.WorldToScreenPoint(new Vector3(2.5f, 0, 2.5f));
-        Assert.InRange(p.X, 0, 800);
+        Assert.Equal(baseFov, cam.fieldOfView, 3);
+        var q = cam.WorldToScreenPoint(new Vector3(2.5f, 0, 2.5f));
+        Assert.InRange(q.X, 0, 800);
+        Assert.True(fit.boardScreenRect.Inside(new Rect(0, 0, 800, 1000)));
     }
 }

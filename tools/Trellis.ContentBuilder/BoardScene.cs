@@ -35,9 +35,11 @@ public static class BoardScene
         }
         // A portrait start until the first frame fits the real window.
         var forward = CameraFit.Forward(fit.pitch);
-        var d = CameraFit.RequiredDistance(forward, fit.boardHalfSize, fit.boardTop, gameRoot.cameraFieldMin, 9f / 16f, fit.hudTop, fit.hudBottom);
-        mainCamera.transform.localPosition = fit.boardCenter - forward * d;
-        mainCamera.transform.LookAt(fit.boardCenter);
+        var f = CameraFit.Solve(forward, fit.boardHalfSize, fit.boardTop, gameRoot.cameraFieldMin, 540, 960, fit.DefaultArea(540, 960));
+        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        var up = Vector3.Cross(right, forward);
+        mainCamera.transform.localPosition = fit.boardCenter - forward * f.distance + right * f.right + up * f.up;
+        mainCamera.transform.LookAt(mainCamera.transform.localPosition + forward);
     }
 
     static SceneObject Child(SceneObject parent, string name, Vector3 at)

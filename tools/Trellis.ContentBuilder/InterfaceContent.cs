@@ -131,8 +131,10 @@ public static class InterfaceContent
         var titleText = Fill("txtLevel", title, 0);
         R(titleText).Stretch(Vector2.Zero, Vector2.One, 26, 14, 26, 8);
         hud.txtLevel = Text(titleText, "", 44, Cream);
+        layout.title = R(title);
 
         hud.btnSetup = IconButton("btnSetup", root, new Vector2(1, 1), new Vector2(-22, -22), 100, "icon_settings", new Vector2(1, 1));
+        layout.settings = R(hud.btnSetup.sceneObject);
 
         hud.btnRestart = IconButton("btnRestart", root, new Vector2(0, 0), new Vector2(96, 180), 128, "icon_restart");
         hud.txtRestart = Caption(hud.btnRestart.sceneObject);
