@@ -111,23 +111,78 @@ public class SaveFileTests
         Assert.Equal("v?1", UserDataJson.Read(w.ReadSave())!.ver);
     }
 
+    // file text → level reached afterwards, hints, and what the player is told ("" nothing).
     [Theory]
-    [InlineData("garbage that is not json")]
-    [InlineData("{\"lv\":3,\"lvNow\"")]     // truncated
-    [InlineData("{\"lv\":\"3\"}")]          // wrong kind
-    public void AnUnreadableSaveIsKeptAsideAndAFreshRecordStarts(string json)
+    [InlineData("{\"lvNow\":\"37\",\"lv\":36,\"hintNum\":1}", 36, 1, "your progress to level 36 was kept")]
+    [InlineData("{\"lvNow\":37,\"lv\":37,\"diamond\":2.5,\"moneyb\":1e39}", 37, 2, "your progress to level 37 was kept")]
+    [InlineData("{\"ver\":\"0.1\",\"lv\":9,\"lvNow\":9,\"hintNum\":0,\"setupSo", 9, 0, "your progress to level 9 was kept")]
+    [InlineData("garbage that is not json", 1, 2, "could not be read")]
+    [InlineData("[37]", 1, 2, "could not be read")]
+    [InlineData("{'lvNow':37}", 1, 2, "could not be read")]
+    [InlineData("", 1, 2, "could not be read")]
+    public void ADamagedSaveIsSalvagedKeptAsideAndThePlayerTold(string json, int lvNow, int hints, string told)
     {
         using var w = new PlayerWorld();
+        using var lang = new Lang("en");
         w.WriteSave(json);
         var original = File.ReadAllBytes(w.SavePath);
         using var log = Log.Capture();
         w.LoadUser();
-        Assert.Contains("InitNetLinging for repair", log.Infos);
-        Assert.Equal(1, w.Root.HeroPlayer!.userData.lvNow);
+        var d = w.Root.HeroPlayer!.userData;
+        Assert.Equal((lvNow, hints), (d.lvNow, d.hintNum));
         var bad = w.SavePath + ".bad";
         Assert.Equal(original, File.ReadAllBytes(bad));
-        Assert.Contains(log.Errors, l => l.Contains(bad));
         Assert.False(File.Exists(w.SavePath));
+        var notice = Assert.Single(PlayerNotices.For(w.Root).Texts);
+        Assert.Contains(told, notice);
+        Assert.Contains("kept as " + bad, notice);
+        Assert.Contains(log.Errors, l => l.Contains(bad));
+        // It goes by itself; the record is saved whole at the next save.
+        w.Host.Run(SaveNotice.DamagedSeconds + 1);
+        Assert.Empty(PlayerNotices.For(w.Root).Texts);
+        w.Root.OnFocusLost();
+        Assert.Equal(lvNow, UserDataJson.Read(w.ReadSave())!.lvNow);
+    }
+
+    [Fact]
+    public void TheDamagedSaveNoticeIsInChineseForChinesePlayers()
+    {
+        using var w = new PlayerWorld();
+        using var lang = new Lang("zh");
+        w.WriteSave("{\"lvNow\":12,\"lv\":\"x\"}");
+        w.LoadUser();
+        Assert.StartsWith("存档已损坏；您到第 12 关的进度已保留。", Assert.Single(PlayerNotices.For(w.Root).Texts));
+    }
+
+    [Fact]
+    public void ASaveThatMayNotBeReadIsKeptAsideBeforeAnythingReplacesIt()
+    {
+        using var w = new PlayerWorld();
+        using var lang = new Lang("en");
+        w.WriteSave("{\"lvNow\":40}");
+        using var locked = Unwritable.Make(w.SavePath, unreadable: true);
+        if (locked == null) return;   // root reads any file
+        w.LoadUser();
+        Assert.True(File.Exists(w.SavePath + ".bad"));
+        Assert.Contains("could not be read (it may not be read)", Assert.Single(PlayerNotices.For(w.Root).Texts));
+    }
+
+    // Values the game cannot show are brought into range and logged; the file is not damaged.
+    [Theory]
+    [InlineData("\"hintNum\":2000000000", 99)]
+    [InlineData("\"hintNum\":-3", 0)]
+    public void HintsAreClampedToWhatTheBadgeShows(string member, int hints)
+    {
+        using var w = new PlayerWorld();
+        w.WriteSave("{\"lvNow\":4,\"lv\":4,\"setupSound\":1,\"setupMusic\":2,\"setupVibrate\":-1," + member + "}");
+        using var log = Log.Capture();
+        w.LoadUser();
+        var d = w.Root.HeroPlayer!.userData;
+        Assert.Equal((hints, 1, 0, 0), (d.hintNum, d.setupSound, d.setupMusic, d.setupVibrate));
+        Assert.Contains(log.Errors, l => l.StartsWith("stored hintNum"));
+        Assert.Contains(log.Errors, l => l.StartsWith("stored setupMusic 2"));
+        Assert.False(File.Exists(w.SavePath + ".bad"));
+        Assert.Empty(PlayerNotices.For(w.Root).Texts);
     }
 
     [Fact]
@@ -209,8 +264,101 @@ public class SaveFileTests
     }
 }
 
+/// <summary>Sets the game's language for one test.</summary>
+internal sealed class Lang : IDisposable
+{
+    readonly string keep = globalData.lang;
+    public Lang(string code) => globalData.lang = code;
+    public void Dispose() => globalData.lang = keep;
+}
+
 public class SaveFolderTests
 {
+    // How the folder is broken → the words the player reads. Each case plays on, keeps trying at
+    // every save, and the message goes once a save succeeds.
+    [Theory]
+    [InlineData("under a file", "is a file, not a folder")]
+    [InlineData("ud.dat a folder", "a folder named ud.dat is where the save file should be")]
+    [InlineData("read-only", "the folder may not be written to")]
+    public void ASaveFolderThatCannotTakeTheSaveIsShownUntilASaveSucceeds(string how, string reason)
+    {
+        using var w = new PlayerWorld();
+        using var lang = new Lang("en");
+        var folder = w.Folder;
+        Action mend;
+        Unwritable? locked = null;
+        switch (how)
+        {
+            case "under a file":
+                File.WriteAllText(Path.Combine(w.Folder, "file"), "x");
+                folder = Path.Combine(w.Folder, "file", "data");
+                w.Host.Scene.Paths.PersistentDir = folder;
+                mend = () => File.Delete(Path.Combine(w.Folder, "file"));
+                break;
+            case "ud.dat a folder":
+                Directory.CreateDirectory(Path.Combine(w.SavePath, "inside"));
+                mend = () => Directory.Delete(w.SavePath, true);
+                break;
+            default:
+                w.WriteSave("{\"lvNow\":6,\"lv\":6}");
+                locked = Unwritable.Make(w.Folder);
+                if (locked == null) return;   // no way to lock a folder here
+                mend = () => locked.Dispose();
+                break;
+        }
+        try
+        {
+            using var log = Log.Capture();
+            w.LoadUser();
+            Assert.DoesNotContain("存档文件不存在", log.Infos.Where(_ => how == "ud.dat a folder"));
+            var notices = PlayerNotices.For(w.Root);
+            string Shown() => Assert.Single(notices.Texts);
+            Assert.StartsWith("Your progress cannot be saved: ", Shown());
+            Assert.Contains(reason, Shown());
+            Assert.Contains("Save folder: " + folder + ".", Shown());
+            if (how == "read-only") Assert.Equal(6, w.Root.HeroPlayer!.userData.lvNow);
+
+            w.Root.HeroPlayer!.LvUp();
+            w.Root.OnFocusLost();
+            Assert.True(w.Root.SaveFailing);
+            Assert.Contains(log.Errors, l => l.StartsWith("save failed"));
+            Assert.Contains(reason, Shown());
+
+            mend();
+            w.Root.OnFocusLost();
+            Assert.False(w.Root.SaveFailing);
+            Assert.Empty(notices.Texts);
+            Assert.Equal(w.Root.HeroPlayer.userData.lvNow, UserDataJson.Read(CChangeStr.jje(File.ReadAllText(SaveFile.PathIn(folder))))!.lvNow);
+        }
+        finally
+        {
+            locked?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void TheCannotSaveMessageIsInChineseForChinesePlayers()
+    {
+        using var w = new PlayerWorld();
+        using var lang = new Lang("zh");
+        Directory.CreateDirectory(w.SavePath);
+        w.LoadUser();
+        Assert.Equal($"无法保存进度：存档的位置被一个名为 ud.dat 的文件夹占用。存档文件夹：{w.Folder}。每次保存时游戏都会再试。",
+            Assert.Single(PlayerNotices.For(w.Root).Texts));
+    }
+
+    [Fact]
+    public void AMissingSaveFolderIsMadeAtStartAndTheProbeRemoved()
+    {
+        using var w = new PlayerWorld();
+        var folder = Path.Combine(w.Folder, "new", "data");
+        w.Host.Scene.Paths.PersistentDir = folder;
+        w.LoadUser();
+        Assert.True(Directory.Exists(folder));
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.Empty(PlayerNotices.For(w.Root).Texts);
+    }
+
     [Fact]
     public void WithoutAPersistentFolderNothingIsReadOrWrittenAnywhere()
     {

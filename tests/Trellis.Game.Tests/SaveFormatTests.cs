@@ -72,40 +72,70 @@ public class SaveFormatTests
         Assert.StartsWith("{\"ver\":null,\"loginTime\":\"0001-01-01T00:00:00\"", again);
     }
 
+    // text → what survives (lv, lvNow, hintNum, setupSound, diamond), and the member the problems name.
     [Theory]
-    [InlineData("{\"lv\":\"3\"}")]            // string for an integer
-    [InlineData("{\"lv\":3.5}")]              // fraction for an integer
-    [InlineData("{\"lv\":1e2}")]
-    [InlineData("{\"lv\":99999999999}")]      // beyond an int
-    [InlineData("{\"lv\":null}")]
-    [InlineData("{\"ver\":5}")]               // number for a string
-    [InlineData("{\"loginTime\":null}")]
-    [InlineData("{\"loginTime\":\"yesterday\"}")]
-    [InlineData("{\"moneyb\":\"1\"}")]
-    [InlineData("{\"moneyb\":1e999}")]
-    [InlineData("{\"lv\":1")]                 // truncated
-    [InlineData("{\"lv\":1,}")]
-    [InlineData("{\"lv\":01}")]
-    [InlineData("{\"lv\":1} x")]              // text after the record
-    [InlineData("[1]")]
-    [InlineData("42")]
-    [InlineData("{\"ver\":\"a\\q\"}")]        // bad escape
-    [InlineData("{'lv':1}")]
-    public void WrongShapesMakeTheWholeTextUnreadable(string text)
+    [InlineData("{\"lv\":\"3\",\"lvNow\":12}", 1, 12, 2, 1, 100, "\"lv\" is a string")]
+    [InlineData("{\"lv\":40,\"lvNow\":\"12\",\"hintNum\":1}", 40, 40, 1, 1, 100, "\"lvNow\" is a string")]   // reached falls back to played
+    [InlineData("{\"lvNow\":12,\"diamond\":2.5}", 1, 12, 2, 1, 100, "\"diamond\" is not a whole number; 100 used")]
+    [InlineData("{\"lvNow\":12,\"lv\":99999999999}", 1, 12, 2, 1, 100, "\"lv\" is out of range")]
+    [InlineData("{\"lvNow\":-99999999999,\"lv\":7}", 7, 7, 2, 1, 100, "\"lvNow\" is out of range")]
+    [InlineData("{\"lvNow\":12,\"lv\":null,\"setupSound\":0}", 1, 12, 2, 0, 100, "\"lv\" is null")]
+    [InlineData("{\"lvNow\":12,\"hintNum\":[1,[2]],\"setupSound\":0}", 1, 12, 2, 0, 100, "\"hintNum\" is a list")]
+    [InlineData("{\"lvNow\":12,\"hintNum\":{\"a\":{}},\"diamond\":5}", 1, 12, 2, 1, 5, "\"hintNum\" is an object")]
+    [InlineData("{\"lvNow\":12,\"setupMusic\":true}", 1, 12, 2, 1, 100, "\"setupMusic\" is a true/false value")]
+    [InlineData("{\"ver\":\"0.1\",\"lvNow\":37,\"hintNum\":0,\"setupSou", 1, 37, 0, 1, 100, "\"setupSound\" lost; 1 used")]   // truncated
+    [InlineData("{\"lvNow\":12,\"lv\":3,}", 3, 12, 2, 1, 100, "breaks off")]
+    [InlineData("{\"lvNow\":12,\"lv\":3} trailing", 3, 12, 2, 1, 100, "text after the record")]
+    [InlineData("{\"lv\":5,\"lvNow\":01}", 5, 5, 2, 1, 100, "\"lvNow\" lost")]
+    public void ADamagedRecordKeepsEveryMemberThatCanBeRead(string text, int lv, int lvNow, int hints, int sound, int diamond, string problem)
     {
-        Assert.False(UserDataJson.TryRead(text, out var d, out var why));
-        Assert.Null(d);
-        Assert.False(string.IsNullOrEmpty(why));
+        var r = UserDataJson.Salvage(text);
+        Assert.True(r.Damaged);
+        Assert.NotNull(r.Record);
+        var d = r.Record;
+        Assert.Equal((lv, lvNow, hints, sound, diamond), (d.lv, d.lvNow, d.hintNum, d.setupSound, d.diamond));
+        Assert.Contains(r.Problems, p => p.Contains(problem));
+        Assert.True(r.MembersRead > 0);
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData(null)]
-    [InlineData("null")]
-    public void EmptyTextYieldsNoRecord(string? text)
+    [InlineData("{\"moneyb\":1e39}", "\"moneyb\" is out of range")]
+    [InlineData("{\"moneyb\":\"1\"}", "\"moneyb\" is a string")]
+    [InlineData("{\"loginTime\":\"yesterday\",\"lv\":2}", "\"loginTime\" is not a date")]
+    [InlineData("{\"ver\":5,\"lv\":2}", "\"ver\" is a number")]
+    public void BadMembersOfOtherKindsTakeTheNewPlayersDefault(string text, string problem)
     {
-        Assert.True(UserDataJson.TryRead(text, out var d, out _));
-        Assert.Null(d);
+        var r = UserDataJson.Salvage(text);
+        var d = r.Record!;
+        Assert.Equal((1f, "0.1", DateTime.MinValue), (d.moneyb, d.ver, d.loginTime));
+        Assert.Contains(r.Problems, p => p.StartsWith(problem));
+    }
+
+    [Theory]
+    [InlineData("[1]", true, "not a JSON object but a list")]
+    [InlineData("42", true, "not a JSON object but a number")]
+    [InlineData("garbage that is not json", true, "not JSON")]
+    [InlineData("{'lv':1}", true, "breaks off")]          // an object in which nothing can be read
+    [InlineData("", false, null)]
+    [InlineData("  ", false, null)]
+    [InlineData(null, false, null)]
+    [InlineData("null", false, null)]
+    public void TextsWithNothingToReadYieldNoMembers(string? text, bool damaged, string? problem)
+    {
+        var r = UserDataJson.Salvage(text);
+        Assert.Equal(0, r.MembersRead);
+        Assert.Equal(damaged, r.Damaged);
+        Assert.Equal(!damaged, r.Empty);
+        if (problem != null) Assert.Contains(r.Problems, p => p.Contains(problem));
+    }
+
+    [Fact]
+    public void AWholeRecordIsNotDamagedAndLeavesMissingMembersAtZero()
+    {
+        var r = UserDataJson.Salvage("{\"lvNow\":3}");
+        Assert.False(r.Damaged);
+        Assert.Empty(r.Problems);
+        Assert.Equal((3, 0, 0), (r.Record!.lvNow, r.Record.hintNum, r.Record.setupSound));
     }
 
     [Fact]

@@ -48,11 +48,28 @@ public partial class gameRoot : Component
         createPlayer();
     }
 
+    // What start-up found wrong with the save, told to the player once the record exists.
+    string? damagedKeptAs, damagedWhy;
+    bool damagedFound;
+
     void ReadSaveFile()
     {
         var path = SavePath;
         if (path == null) Log.Info("no persistent data folder: the player record is neither read nor saved");
-        else SaveFile.RemoveLeftoverTemp(path);
+        else
+        {
+            CheckSaveFolder(path);
+            SaveFile.RemoveLeftoverTemp(path);
+        }
+        if (path != null && Directory.Exists(path))
+        {
+            // Not "does not exist": something is there, and no save can be written over it.
+            newUserData();
+            Log.Error("存档文件失败");
+            Log.Error($"{path} is a folder, not a save file");
+            SaveFailed(path, new IOException($"{path} is a folder"));
+            return;
+        }
         if (path == null || !File.Exists(path))
         {
             newUserData();
@@ -68,14 +85,17 @@ public partial class gameRoot : Component
             newUserData();
             Log.Error("存档文件失败");
             Log.Error($"{path}: {e.Message}");
+            // The next save would replace what could not be read: move it out of the way first.
+            FoundDamaged(path, e is UnauthorizedAccessException ? (globalData.lang == "zh" ? "没有读取权限" : "it may not be read") : e.Message);
             return;
         }
-        // The record is parsed again (and repaired) by the player; the file is kept aside first so
+        // The player parses the record again (and salvages it); the file is kept aside first so
         // that the next save does not destroy what the player had.
-        if (userDataText.Length > 0 && !UserDataJson.TryRead(userDataText, out _, out var why))
+        var read = UserDataJson.Salvage(userDataText);
+        if (read.Damaged || read.Empty)
         {
-            var bad = SaveFile.KeepAside(path);
-            if (bad != null) Log.Error($"unreadable save ({why}) kept aside as {bad}");
+            Log.Error(read.Empty ? $"the save {path} is empty" : $"the save {path} is damaged: {string.Join("; ", read.Problems)}");
+            FoundDamaged(path, null);
         }
     }
 
@@ -87,6 +107,54 @@ public partial class gameRoot : Component
 
     /// <summary>Writes the record and the progress now (a level was just solved).</summary>
     public void SaveNow() => saveData();
+
+    void FoundDamaged(string path, string? why)
+    {
+        damagedFound = true;
+        damagedWhy = why;
+        damagedKeptAs = SaveFile.KeepAside(path);
+        if (damagedKeptAs != null) Log.Error($"the damaged save is kept aside as {damagedKeptAs}");
+    }
+
+    // The folder is made if missing and a probe written into it, so a folder that cannot take the
+    // save is shown at start, not after a level's worth of play.
+    void CheckSaveFolder(string path)
+    {
+        var folder = SaveFolder!;
+        var probe = path + ".probe";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"the save folder {folder} cannot be written: {e.Message}");
+            SaveFailed(path, e);
+        }
+    }
+
+    void ShowDamagedNotice()
+    {
+        if (!damagedFound || HeroPlayer == null) return;
+        damagedFound = false;
+        var d = HeroPlayer.userData;
+        var salvaged = damagedWhy == null && UserDataJson.Salvage(userDataText).MembersRead > 0;
+        var text = salvaged ? SaveNotice.SalvagedText(d.lvNow, damagedKeptAs) : SaveNotice.LostText(damagedWhy, damagedKeptAs);
+        Log.Info(text);
+        PlayerNotices.For(this).Show(SaveNotice.Damaged, text, SaveNotice.DamagedSeconds);
+    }
+
+    /// <summary>True while saves fail; the player sees why until one succeeds.</summary>
+    public bool SaveFailing { get; private set; }
+
+    void SaveFailed(string path, Exception e)
+    {
+        SaveFailing = true;
+        var text = SaveNotice.CannotSaveText(SaveFolder ?? path, SaveNotice.Reason(SaveFolder ?? "", path, e));
+        PlayerNotices.For(this).Show(SaveNotice.CannotSave, text);
+    }
 
     void saveData()
     {
@@ -107,11 +175,17 @@ public partial class gameRoot : Component
             // The record first: a start with an older progress file rebuilds it from lvNow.
             ProgressFile.Save(ProgressPath!, HeroPlayer.progress);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             // The old file is intact; the next trigger writes again.
             Log.Error($"save failed, {path}: {e.Message}");
+            SaveFailed(path, e);
+            return;
         }
+        if (!SaveFailing) return;
+        SaveFailing = false;
+        Log.Info($"saved to {path} again");
+        PlayerNotices.For(this).Clear(SaveNotice.CannotSave);
     }
 
     void newUserData()
@@ -126,6 +200,7 @@ public partial class gameRoot : Component
         HeroPlayer = new NetLiving();
         HeroPlayer.InitNet(-1);
         LoadProgress(HeroPlayer);
+        ShowDamagedNotice();
         sceneObject.AddComponent<CGameMain>().InitGame(HeroPlayer);
     }
 

@@ -35,11 +35,11 @@ public class NetLiving : Net
         ObjPos = new SceneObject("npcPos");
         ObjPos.transform.SetParent(ObjRoot.transform, false);
 
-        var text = gameRoot.inst?.userDataText;
-        var parsed = UserDataJson.TryRead(text, out var record, out _) ? record : null;
-        if (parsed != null)
+        var read = UserDataJson.Salvage(gameRoot.inst?.userDataText);
+        foreach (var problem in read.Problems) Log.Error("save: " + problem);
+        if (read.Record != null)
         {
-            userData = parsed;
+            userData = read.Record;
             Log.Info("InitNetLinging  - " + userData.loginTime.ToString(CultureInfo.CurrentCulture));
         }
         else
@@ -48,7 +48,7 @@ public class NetLiving : Net
             userData = new UserData();
             userData.initData();
         }
-        ClampLevels(userData);
+        ClampToShown(userData);
         userData.loginTime = GameClock.Now();
         userData.updateData();
         userCom = new UserDataCom();
@@ -59,15 +59,35 @@ public class NetLiving : Net
         CSoundManager.Instance?.SetMusicOn(userData.setupMusic == 1);
     }
 
-    // An edited file may hold any level; the board only has 1 … maxMission.
-    static void ClampLevels(UserData d)
+    /// <summary>Most hints the hint badge shows.</summary>
+    public const int MaxHints = 99;
+
+    // An edited or damaged file may hold any number; the game shows levels 1 … maxMission, up to
+    // 99 hints and switches that are on (1) or off (0).
+    static void ClampToShown(UserData d)
     {
         int max = Math.Max(1, globalData.maxMission);
-        int lv = Math.Clamp(d.lv, 1, max), lvNow = Math.Clamp(d.lvNow, 1, max);
-        if (lv == d.lv && lvNow == d.lvNow) return;
-        Log.Error($"stored level out of range (lv {d.lv}, lvNow {d.lvNow}), using lv {lv}, lvNow {lvNow}");
-        d.lv = lv;
-        d.lvNow = lvNow;
+        Clamp("lv", ref d.lv, 1, max);
+        Clamp("lvNow", ref d.lvNow, 1, max);
+        Clamp("hintNum", ref d.hintNum, 0, MaxHints);
+        Switch("setupSound", ref d.setupSound);
+        Switch("setupMusic", ref d.setupMusic);
+        Switch("setupVibrate", ref d.setupVibrate);
+    }
+
+    static void Clamp(string name, ref int v, int min, int max)
+    {
+        var c = Math.Clamp(v, min, max);
+        if (c == v) return;
+        Log.Error($"stored {name} {v} out of range {min}…{max}, using {c}");
+        v = c;
+    }
+
+    static void Switch(string name, ref int v)
+    {
+        if (v is 0 or 1) return;
+        Log.Error($"stored {name} {v} is neither 1 (on) nor 0 (off), using 0");
+        v = 0;
     }
 
     /// <summary>

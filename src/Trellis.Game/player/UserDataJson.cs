@@ -1,44 +1,79 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
 namespace Trellis.Game;
 
 /// <summary>
 /// The record's JSON text: thirteen members in field order, no whitespace. Reading takes members
-/// by name in any order, leaves missing ones at zero, skips unknown ones and refuses the whole
-/// text when a value has the wrong kind.
+/// by name in any order and skips unknown ones. A damaged text gives up only what is damaged: a
+/// member of the wrong kind, and every member after a break in the text, take the new player's
+/// defaults, and each is named in <see cref="SaveRead.Problems"/>.
 /// </summary>
 public static class UserDataJson
 {
     const string DateFormat = "yyyy-MM-ddTHH:mm:ss.FFFFFFF";
     static readonly string[] DateReadFormats = ["yyyy-MM-ddTHH:mm:ss.FFFFFFF", "yyyy-MM-ddTHH:mm:ss"];
-    const int MaxDepth = 64;
+
+    /// <summary>The members in the order they are written.</summary>
+    public static readonly string[] Members =
+        ["ver", "loginTime", "logoutTime", "moneyb", "moneye", "diamond", "lastDay", "lv", "lvNow", "hintNum", "setupSound", "setupMusic", "setupVibrate"];
+
+    static readonly JsonWriterOptions WriterOptions = new() { Encoder = SaveTextEncoder.Instance, Indented = false, SkipValidation = false };
+    static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false, MaxDepth = 64 };
 
     public static string Write(UserData d)
     {
-        var sb = new StringBuilder(256);
-        sb.Append('{');
-        Str(sb, "ver", d.ver); sb.Append(',');
-        Date(sb, "loginTime", d.loginTime); sb.Append(',');
-        Date(sb, "logoutTime", d.logoutTime); sb.Append(',');
-        Name(sb, "moneyb"); sb.Append(FloatText(d.moneyb)); sb.Append(',');
-        Int(sb, "moneye", d.moneye); sb.Append(',');
-        Int(sb, "diamond", d.diamond); sb.Append(',');
-        Int(sb, "lastDay", d.lastDay); sb.Append(',');
-        Int(sb, "lv", d.lv); sb.Append(',');
-        Int(sb, "lvNow", d.lvNow); sb.Append(',');
-        Int(sb, "hintNum", d.hintNum); sb.Append(',');
-        Int(sb, "setupSound", d.setupSound); sb.Append(',');
-        Int(sb, "setupMusic", d.setupMusic); sb.Append(',');
-        Int(sb, "setupVibrate", d.setupVibrate);
-        sb.Append('}');
-        return sb.ToString();
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            if (d.ver == null) w.WriteNull("ver");
+            else w.WriteString("ver", WellFormed(d.ver));
+            w.WriteString("loginTime", DateText(d.loginTime));
+            w.WriteString("logoutTime", DateText(d.logoutTime));
+            w.WritePropertyName("moneyb");
+            // A balance gone non-finite is written as a string so the record stays readable.
+            if (float.IsFinite(d.moneyb)) w.WriteRawValue(FloatText(d.moneyb), skipInputValidation: true);
+            else w.WriteStringValue(float.IsNaN(d.moneyb) ? "NaN" : d.moneyb > 0 ? "Infinity" : "-Infinity");
+            w.WriteNumber("moneye", d.moneye);
+            w.WriteNumber("diamond", d.diamond);
+            w.WriteNumber("lastDay", d.lastDay);
+            w.WriteNumber("lv", d.lv);
+            w.WriteNumber("lvNow", d.lvNow);
+            w.WriteNumber("hintNum", d.hintNum);
+            w.WriteNumber("setupSound", d.setupSound);
+            w.WriteNumber("setupMusic", d.setupMusic);
+            w.WriteNumber("setupVibrate", d.setupVibrate);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // A lone surrogate cannot be UTF-8; the file's one-byte form turns it into "?" either way.
+    static string WellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            var chars = s.ToCharArray();
+            for (int j = i; j < chars.Length; j++)
+            {
+                if (!char.IsSurrogate(chars[j])) continue;
+                if (char.IsHighSurrogate(chars[j]) && j + 1 < chars.Length && char.IsLowSurrogate(chars[j + 1])) { j++; continue; }
+                chars[j] = '?';
+            }
+            return new string(chars);
+        }
+        return s;
     }
 
     /// <summary>Shortest text that reads back to the same float, ".0" added to a bare integer.</summary>
     public static string FloatText(float f)
     {
-        // A balance gone non-finite is written as a string so the record stays readable.
         if (float.IsNaN(f)) return "\"NaN\"";
         if (float.IsPositiveInfinity(f)) return "\"Infinity\"";
         if (float.IsNegativeInfinity(f)) return "\"-Infinity\"";
@@ -49,287 +84,261 @@ public static class UserDataJson
 
     public static string DateText(DateTime t) => t.ToString(DateFormat, CultureInfo.InvariantCulture);
 
-    static void Name(StringBuilder sb, string name) { sb.Append('"').Append(name).Append("\":"); }
-    static void Int(StringBuilder sb, string name, int v) { Name(sb, name); sb.Append(v.ToString(CultureInfo.InvariantCulture)); }
-    static void Date(StringBuilder sb, string name, DateTime t) { Name(sb, name); sb.Append('"').Append(DateText(t)).Append('"'); }
+    /// <summary>The record, or null when nothing could be read (empty, null, not an object).</summary>
+    public static UserData? Read(string? text) => Salvage(text).Record;
 
-    static void Str(StringBuilder sb, string name, string? v)
+    /// <summary>Reads as much of a record as the text holds; see <see cref="SaveRead"/>.</summary>
+    public static SaveRead Salvage(string? text)
     {
-        Name(sb, name);
-        if (v == null) { sb.Append("null"); return; }
-        sb.Append('"');
-        foreach (var c in v)
-        {
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
-    }
-
-    /// <summary>
-    /// Parses a record. True with a record for a readable object; true with null for an empty
-    /// text or a bare null; false with the reason for anything else.
-    /// </summary>
-    public static bool TryRead(string? text, out UserData? record, out string? error)
-    {
-        record = null;
-        error = null;
-        if (string.IsNullOrEmpty(text)) return true;
+        var result = new SaveRead();
+        if (string.IsNullOrWhiteSpace(text)) { result.Empty = true; return result; }
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var r = new Utf8JsonReader(bytes, ReaderOptions);
         try
         {
-            var r = new Reader(text);
-            r.SkipWs();
-            if (r.TryLiteral("null"))
+            if (!r.Read()) { result.Empty = true; return result; }
+            if (r.TokenType == JsonTokenType.Null && !r.Read()) { result.Empty = true; return result; }
+        }
+        catch (JsonException e)
+        {
+            result.Problems.Add($"not JSON ({Where(e)})");
+            result.Damaged = true;
+            return result;
+        }
+        if (r.TokenType != JsonTokenType.StartObject)
+        {
+            result.Problems.Add($"not a JSON object but {Kind(r.TokenType)}");
+            result.Damaged = true;
+            return result;
+        }
+
+        var d = new UserData();
+        var read = new bool[Members.Length];
+        var wrong = new string?[Members.Length];
+        try
+        {
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
-                r.SkipWs();
-                if (!r.AtEnd) throw r.Fail("text after the value");
+                var name = r.GetString()!;
+                if (!r.Read()) break;
+                int index = Array.IndexOf(Members, name);
+                if (index < 0) { r.Skip(); continue; }
+                var why = Take(ref r, d, name);
+                if (why == null) { read[index] = true; wrong[index] = null; result.MembersRead++; continue; }
+                if (r.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) r.Skip();
+                if (!read[index]) wrong[index] = why;
+                result.Damaged = true;
+            }
+        }
+        catch (JsonException e)
+        {
+            result.Problems.Add($"the text breaks off or is damaged ({Where(e)})");
+            result.BrokenOff = result.Damaged = true;
+        }
+        if (!result.BrokenOff && TextFollows(ref r)) { result.Problems.Add("text after the record"); result.Damaged = true; }
+        result.Record = d;
+        // A whole record may leave members out (they stay at zero); a damaged one gets the new
+        // player's defaults for what it lost, and the level reached falls back to the level played.
+        if (!result.Damaged) return result;
+        var defaults = new UserData();
+        defaults.initData();
+        for (int i = 0; i < Members.Length; i++)
+        {
+            if (read[i]) continue;
+            var name = Members[i];
+            if (name == "lvNow" && read[Array.IndexOf(Members, "lv")]) d.lvNow = d.lv;
+            else CopyMember(defaults, d, name);
+            if (wrong[i] != null) result.Problems.Add($"\"{name}\" {wrong[i]}; {MemberText(d, name)} used");
+            else if (result.BrokenOff) result.Problems.Add($"\"{name}\" lost; {MemberText(d, name)} used");
+        }
+        return result;
+    }
+
+    static bool TextFollows(ref Utf8JsonReader r)
+    {
+        try { return r.Read(); }
+        catch (JsonException) { return true; }
+    }
+
+    static string Where(JsonException e) =>
+        e.BytePositionInLine is long b ? $"at byte {b + 1}" : "at its end";
+
+    static string Kind(JsonTokenType t) => t switch
+    {
+        JsonTokenType.String => "a string",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a true/false value",
+        JsonTokenType.Null => "null",
+        JsonTokenType.StartArray => "a list",
+        JsonTokenType.StartObject => "an object",
+        _ => t.ToString(),
+    };
+
+    // Sets the member from the current token; null when it was taken, else what is wrong with it.
+    static string? Take(ref Utf8JsonReader r, UserData d, string name)
+    {
+        switch (name)
+        {
+            case "ver":
+                if (r.TokenType == JsonTokenType.Null) { d.ver = null; return null; }
+                if (r.TokenType != JsonTokenType.String) return $"is {Kind(r.TokenType)}, not a text";
+                d.ver = r.GetString();
+                return null;
+            case "loginTime":
+            case "logoutTime":
+                if (r.TokenType != JsonTokenType.String) return $"is {Kind(r.TokenType)}, not a date";
+                if (!DateTime.TryParseExact(r.GetString(), DateReadFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t))
+                    return "is not a date";
+                if (name == "loginTime") d.loginTime = t; else d.logoutTime = t;
+                return null;
+            case "moneyb":
+                if (r.TokenType == JsonTokenType.String)
+                {
+                    switch (r.GetString())
+                    {
+                        case "NaN": d.moneyb = float.NaN; return null;
+                        case "Infinity": d.moneyb = float.PositiveInfinity; return null;
+                        case "-Infinity": d.moneyb = float.NegativeInfinity; return null;
+                        default: return "is a string, not a number";
+                    }
+                }
+                if (r.TokenType != JsonTokenType.Number) return $"is {Kind(r.TokenType)}, not a number";
+                if (!r.TryGetSingle(out var f) || !float.IsFinite(f)) return "is out of range";
+                d.moneyb = f;
+                return null;
+            default:
+                if (r.TokenType != JsonTokenType.Number) return $"is {Kind(r.TokenType)}, not a whole number";
+                if (!r.TryGetInt32(out var v))
+                    return r.TryGetDouble(out var x) && Math.Abs(x) < 2147483648.0 ? "is not a whole number" : "is out of range";
+                SetInt(d, name, v);
+                return null;
+        }
+    }
+
+    static void SetInt(UserData d, string name, int v)
+    {
+        switch (name)
+        {
+            case "moneye": d.moneye = v; break;
+            case "diamond": d.diamond = v; break;
+            case "lastDay": d.lastDay = v; break;
+            case "lv": d.lv = v; break;
+            case "lvNow": d.lvNow = v; break;
+            case "hintNum": d.hintNum = v; break;
+            case "setupSound": d.setupSound = v; break;
+            case "setupMusic": d.setupMusic = v; break;
+            case "setupVibrate": d.setupVibrate = v; break;
+        }
+    }
+
+    static void CopyMember(UserData from, UserData to, string name)
+    {
+        switch (name)
+        {
+            case "ver": to.ver = from.ver; break;
+            case "loginTime": to.loginTime = from.loginTime; break;
+            case "logoutTime": to.logoutTime = from.logoutTime; break;
+            case "moneyb": to.moneyb = from.moneyb; break;
+            default: SetInt(to, name, IntOf(from, name)); break;
+        }
+    }
+
+    static int IntOf(UserData d, string name) => name switch
+    {
+        "moneye" => d.moneye,
+        "diamond" => d.diamond,
+        "lastDay" => d.lastDay,
+        "lv" => d.lv,
+        "lvNow" => d.lvNow,
+        "hintNum" => d.hintNum,
+        "setupSound" => d.setupSound,
+        "setupMusic" => d.setupMusic,
+        _ => d.setupVibrate,
+    };
+
+    static string MemberText(UserData d, string name) => name switch
+    {
+        "ver" => d.ver ?? "null",
+        "loginTime" => DateText(d.loginTime),
+        "logoutTime" => DateText(d.logoutTime),
+        "moneyb" => FloatText(d.moneyb),
+        _ => IntOf(d, name).ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>
+    /// The writer's escaping as the first release had it: only the quote, the backslash and the
+    /// control characters below U+0020 are escaped (short forms where JSON has them, else \u00xx in
+    /// lower case); every other character is written as it is, so the file's bytes stay the same.
+    /// </summary>
+    sealed unsafe class SaveTextEncoder : JavaScriptEncoder
+    {
+        public static readonly SaveTextEncoder Instance = new();
+
+        public override int MaxOutputCharactersPerInputCharacter => 6;
+
+        public override bool WillEncode(int unicodeScalar) => unicodeScalar < 0x20 || unicodeScalar == '"' || unicodeScalar == '\\';
+
+        public override int FindFirstCharacterToEncode(char* text, int textLength)
+        {
+            for (int i = 0; i < textLength; i++) if (WillEncode(text[i])) return i;
+            return -1;
+        }
+
+        public override bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
+        {
+            numberOfCharactersWritten = 0;
+            if (!WillEncode(unicodeScalar))
+            {
+                if (unicodeScalar > 0xFFFF)
+                {
+                    if (bufferLength < 2) return false;
+                    var s = char.ConvertFromUtf32(unicodeScalar);
+                    buffer[0] = s[0];
+                    buffer[1] = s[1];
+                    numberOfCharactersWritten = 2;
+                    return true;
+                }
+                if (bufferLength < 1) return false;
+                buffer[0] = (char)unicodeScalar;
+                numberOfCharactersWritten = 1;
                 return true;
             }
-            var d = r.ReadRecord();
-            r.SkipWs();
-            if (!r.AtEnd) throw r.Fail("text after the record");
-            record = d;
+            char shortForm = unicodeScalar switch
+            {
+                '"' => '"', '\\' => '\\', '\b' => 'b', '\f' => 'f', '\n' => 'n', '\r' => 'r', '\t' => 't', _ => '\0',
+            };
+            if (shortForm != '\0')
+            {
+                if (bufferLength < 2) return false;
+                buffer[0] = '\\';
+                buffer[1] = shortForm;
+                numberOfCharactersWritten = 2;
+                return true;
+            }
+            if (bufferLength < 6) return false;
+            var hex = unicodeScalar.ToString("x4", CultureInfo.InvariantCulture);
+            buffer[0] = '\\';
+            buffer[1] = 'u';
+            for (int i = 0; i < 4; i++) buffer[2 + i] = hex[i];
+            numberOfCharactersWritten = 6;
             return true;
         }
-        catch (FormatException e)
-        {
-            error = e.Message;
-            return false;
-        }
     }
+}
 
-    /// <summary>The record, or null when the text is empty or unreadable.</summary>
-    public static UserData? Read(string? text) => TryRead(text, out var d, out _) ? d : null;
-
-    sealed class Reader(string s)
-    {
-        int pos;
-
-        public bool AtEnd => pos >= s.Length;
-
-        public FormatException Fail(string what) => new($"{what} at {pos}");
-
-        public void SkipWs()
-        {
-            while (pos < s.Length && s[pos] is ' ' or '\t' or '\n' or '\r') pos++;
-        }
-
-        char Peek() => pos < s.Length ? s[pos] : '\0';
-
-        void Expect(char c)
-        {
-            SkipWs();
-            if (Peek() != c) throw Fail($"'{c}' expected");
-            pos++;
-        }
-
-        public bool TryLiteral(string lit)
-        {
-            if (string.CompareOrdinal(s, pos, lit, 0, lit.Length) != 0) return false;
-            pos += lit.Length;
-            return true;
-        }
-
-        public UserData ReadRecord()
-        {
-            var d = new UserData();
-            Expect('{');
-            SkipWs();
-            if (Peek() == '}') { pos++; return d; }
-            while (true)
-            {
-                SkipWs();
-                if (Peek() != '"') throw Fail("member name expected");
-                var name = ReadString();
-                Expect(':');
-                SkipWs();
-                switch (name)
-                {
-                    case "ver": d.ver = Peek() == 'n' ? ReadNull() : ReadString(); break;
-                    case "loginTime": d.loginTime = ReadDate(); break;
-                    case "logoutTime": d.logoutTime = ReadDate(); break;
-                    case "moneyb": d.moneyb = ReadFloat(); break;
-                    case "moneye": d.moneye = ReadInt(); break;
-                    case "diamond": d.diamond = ReadInt(); break;
-                    case "lastDay": d.lastDay = ReadInt(); break;
-                    case "lv": d.lv = ReadInt(); break;
-                    case "lvNow": d.lvNow = ReadInt(); break;
-                    case "hintNum": d.hintNum = ReadInt(); break;
-                    case "setupSound": d.setupSound = ReadInt(); break;
-                    case "setupMusic": d.setupMusic = ReadInt(); break;
-                    case "setupVibrate": d.setupVibrate = ReadInt(); break;
-                    default: SkipValue(0); break;
-                }
-                SkipWs();
-                var c = Peek();
-                pos++;
-                if (c == ',') continue;
-                if (c == '}') return d;
-                pos--;
-                throw Fail("',' or '}' expected");
-            }
-        }
-
-        string? ReadNull()
-        {
-            if (!TryLiteral("null")) throw Fail("string expected");
-            return null;
-        }
-
-        string ReadString()
-        {
-            if (Peek() != '"') throw Fail("string expected");
-            pos++;
-            var sb = new StringBuilder();
-            while (true)
-            {
-                if (pos >= s.Length) throw Fail("unterminated string");
-                var c = s[pos++];
-                if (c == '"') return sb.ToString();
-                if (c < 0x20) throw Fail("control character in string");
-                if (c != '\\') { sb.Append(c); continue; }
-                if (pos >= s.Length) throw Fail("unterminated escape");
-                var e = s[pos++];
-                switch (e)
-                {
-                    case '"': sb.Append('"'); break;
-                    case '\\': sb.Append('\\'); break;
-                    case '/': sb.Append('/'); break;
-                    case 'b': sb.Append('\b'); break;
-                    case 'f': sb.Append('\f'); break;
-                    case 'n': sb.Append('\n'); break;
-                    case 'r': sb.Append('\r'); break;
-                    case 't': sb.Append('\t'); break;
-                    case 'u':
-                        if (pos + 4 > s.Length || !int.TryParse(s.AsSpan(pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var u))
-                            throw Fail("bad \\u escape");
-                        sb.Append((char)u);
-                        pos += 4;
-                        break;
-                    default: throw Fail("bad escape");
-                }
-            }
-        }
-
-        DateTime ReadDate()
-        {
-            var t = ReadString();
-            if (!DateTime.TryParseExact(t, DateReadFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
-                throw Fail("date-time expected");
-            return d;
-        }
-
-        // A JSON number token, checked for its grammar.
-        string ReadNumberToken(out bool integral)
-        {
-            int start = pos;
-            integral = true;
-            if (Peek() == '-') pos++;
-            if (Peek() == '0') pos++;
-            else if (Peek() is >= '1' and <= '9') { while (Peek() is >= '0' and <= '9') pos++; }
-            else throw Fail("number expected");
-            if (Peek() == '.')
-            {
-                integral = false;
-                pos++;
-                if (Peek() is not (>= '0' and <= '9')) throw Fail("digit expected");
-                while (Peek() is >= '0' and <= '9') pos++;
-            }
-            if (Peek() is 'e' or 'E')
-            {
-                integral = false;
-                pos++;
-                if (Peek() is '+' or '-') pos++;
-                if (Peek() is not (>= '0' and <= '9')) throw Fail("digit expected");
-                while (Peek() is >= '0' and <= '9') pos++;
-            }
-            return s[start..pos];
-        }
-
-        int ReadInt()
-        {
-            var tok = ReadNumberToken(out var integral);
-            if (!integral || !int.TryParse(tok, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-                throw Fail("integer expected");
-            return v;
-        }
-
-        float ReadFloat()
-        {
-            if (Peek() == '"')
-            {
-                var t = ReadString();
-                return t switch
-                {
-                    "NaN" => float.NaN,
-                    "Infinity" => float.PositiveInfinity,
-                    "-Infinity" => float.NegativeInfinity,
-                    _ => throw Fail("number expected"),
-                };
-            }
-            var tok = ReadNumberToken(out _);
-            var v = float.Parse(tok, NumberStyles.Float, CultureInfo.InvariantCulture);
-            if (float.IsInfinity(v)) throw Fail("number out of range");
-            return v;
-        }
-
-        void SkipValue(int depth)
-        {
-            if (depth > MaxDepth) throw Fail("nested too deep");
-            SkipWs();
-            switch (Peek())
-            {
-                case '"': ReadString(); return;
-                case '{':
-                    pos++;
-                    SkipWs();
-                    if (Peek() == '}') { pos++; return; }
-                    while (true)
-                    {
-                        SkipWs();
-                        ReadString();
-                        Expect(':');
-                        SkipValue(depth + 1);
-                        SkipWs();
-                        var c = Peek();
-                        pos++;
-                        if (c == ',') continue;
-                        if (c == '}') return;
-                        pos--;
-                        throw Fail("',' or '}' expected");
-                    }
-                case '[':
-                    pos++;
-                    SkipWs();
-                    if (Peek() == ']') { pos++; return; }
-                    while (true)
-                    {
-                        SkipValue(depth + 1);
-                        SkipWs();
-                        var c = Peek();
-                        pos++;
-                        if (c == ',') continue;
-                        if (c == ']') return;
-                        pos--;
-                        throw Fail("',' or ']' expected");
-                    }
-                default:
-                    if (TryLiteral("true") || TryLiteral("false") || TryLiteral("null")) return;
-                    ReadNumberToken(out _);
-                    return;
-            }
-        }
-    }
+/// <summary>What reading a save's text gave.</summary>
+public sealed class SaveRead
+{
+    /// <summary>The record; null when the text is empty, a bare null, or not a JSON object.</summary>
+    public UserData? Record;
+    /// <summary>The text is empty or a bare null: nothing was there to lose.</summary>
+    public bool Empty;
+    /// <summary>The text breaks off (or is damaged) part way; members after the break were lost.</summary>
+    public bool BrokenOff;
+    /// <summary>The text was not a whole, well-formed record: keep the file aside and tell the player.</summary>
+    public bool Damaged;
+    /// <summary>How many of the record's members were read from the text.</summary>
+    public int MembersRead;
+    /// <summary>Each thing that was wrong, naming the member and the value used instead.</summary>
+    public readonly List<string> Problems = new();
 }
