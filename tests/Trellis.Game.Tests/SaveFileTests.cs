@@ -318,7 +318,7 @@ public class SaveFolderTests
             Assert.Contains("Save folder: " + folder + ".", Shown());
             if (how == "read-only") Assert.Equal(6, w.Root.HeroPlayer!.userData.lvNow);
 
-            w.Root.HeroPlayer!.LvUp();
+            w.Root.HeroPlayer!.LvUp(w.Root.HeroPlayer.userData.lvNow);
             w.Root.OnFocusLost();
             Assert.True(w.Root.SaveFailing);
             Assert.Contains(log.Errors, l => l.StartsWith("save failed"));
@@ -328,7 +328,7 @@ public class SaveFolderTests
             w.Root.OnFocusLost();
             Assert.False(w.Root.SaveFailing);
             Assert.Empty(notices.Texts);
-            Assert.Equal(w.Root.HeroPlayer.userData.lvNow, UserDataJson.Read(CChangeStr.jje(File.ReadAllText(SaveFile.PathIn(folder))))!.lvNow);
+            Assert.Equal(w.Root.HeroPlayer!.userData.lvNow, UserDataJson.Read(CChangeStr.jje(File.ReadAllText(SaveFile.PathIn(folder))))!.lvNow);
         }
         finally
         {

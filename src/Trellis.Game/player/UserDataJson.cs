@@ -305,7 +305,14 @@ public static class UserDataJson
             }
             char shortForm = unicodeScalar switch
             {
-                '"' => '"', '\\' => '\\', '\b' => 'b', '\f' => 'f', '\n' => 'n', '\r' => 'r', '\t' => 't', _ => '\0',
+                '"' => '"',
+                '\\' => '\\',
+                '\b' => 'b',
+                '\f' => 'f',
+                '\n' => 'n',
+                '\r' => 'r',
+                '\t' => 't',
+                _ => '\0',
             };
             if (shortForm != '\0')
             {
