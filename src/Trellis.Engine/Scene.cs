@@ -70,6 +70,14 @@ public sealed class Scene
     /// <summary>Services shared by the scene's parts (the audio device, the content loader, …).</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>Forgets the service of type T; with <paramref name="only"/>, only while that one is registered.</summary>
+    public void RemoveService<T>(T? only = null) where T : class
+    {
+        if (only == null || ReferenceEquals(GetService<T>(), only)) services.Remove(typeof(T));
+    }
+
+    /// <summary>Values of <see cref="PerScene{T}"/> slots held by this scene.</summary>
+    internal readonly Dictionary<object, object?> slots = new();
 
     /// <summary>Runs one frame: input, physics, first runs, frame routines, tasks, animation, destruction, drawing.</summary>
     public void RunFrame(float deltaTime, IRenderer? renderer = null)

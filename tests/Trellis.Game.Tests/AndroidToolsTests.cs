@@ -2,7 +2,7 @@ using Trellis.Engine;
 
 namespace Trellis.Game.Tests;
 
-public class AndroidToolsTests : IDisposable
+public class AndroidToolsTests
 {
     sealed class FakeBridge : IJavaBridge, IJavaClass
     {
@@ -15,25 +15,13 @@ public class AndroidToolsTests : IDisposable
     }
 
     readonly FakeBridge fake = new();
-    readonly gameRoot? oldRoot = gameRoot.inst;
-    readonly gameRoot root;
-
-    public AndroidToolsTests()
-    {
-        AndroidTools.bridge = fake;
-        root = new SceneObject("gameRoot", null).AddComponent<gameRoot>(); // a template: never runs
-        gameRoot.inst = root;
-    }
-
-    public void Dispose()
-    {
-        AndroidTools.bridge = null;
-        gameRoot.inst = oldRoot;
-    }
+    readonly gameRoot root = new SceneObject("gameRoot", null).AddComponent<gameRoot>(); // a template: never runs
 
     AndroidTools Start(RuntimePlatform platform)
     {
         var host = new HeadlessHost(new FixedPlatform { Platform = platform });
+        AndroidTools.bridge = fake;
+        gameRoot.inst = root;
         var tools = new SceneObject("tools", host.Scene).AddComponent<AndroidTools>();
         host.Step();
         return tools;

@@ -8,7 +8,6 @@ public class AtlasLoaderTests
     public void The_atlas_request_is_answered_once_the_queue_holds_the_atlas_bundle()
     {
         using var content = TempContent.CopyOfRepoContent();
-        BoardFixture.ForgetSingletons();
         var host = content.Host();
         SceneFile.Load(host.Scene);
         host.Step();
@@ -25,6 +24,6 @@ public class AtlasLoaderTests
         Assert.NotEmpty(got!.GetSprites());
         Assert.Same(got, AtlasSprite.Atlas);
         gameRoot.inst!.transform.Find("AtlasLoader")!.sceneObject.SetActive(false); // unregisters
-        BoardFixture.ForgetSingletons();
+        Assert.False(SpriteAtlasManager.Request("atlasmain", _ => { }));
     }
 }

@@ -19,7 +19,6 @@ internal sealed class BoardFixture : IDisposable
 
     public BoardFixture(int? level = null, string language = "en-US", ulong seed = 7)
     {
-        ForgetSingletons(); // an earlier test's game must not answer for this one
         Host = content.Host(language);
         Host.Scene.Random.SetSeed(seed);
         Host.Scene.Paths.PersistentDir = saves;
@@ -73,24 +72,8 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>Cells of the group's committed path that show a piece.</summary>
     public int Grass(int group) => Path(group).Count(n => Cell(n).infoGrass != null);
 
-    internal static void ForgetSingletons()
-    {
-        CMapManager.inst = null;
-        gameRoot.inst = null;
-        CGameMain.inst = null;
-        UIMain.inst = null;
-        XMLRoot.inst = null;
-        WWWRoot.inst = null;
-        CEffectPools.Instance = null;
-        FunManager.Instance = null;
-        CSoundManager.Instance = null;
-        SoundCueTemplates.inst = null;
-        PrefabList.inst = null;
-    }
-
     public void Dispose()
     {
-        ForgetSingletons();
         content.Dispose();
         try { Directory.Delete(saves, true); } catch (IOException) { }
     }

@@ -71,16 +71,8 @@ internal sealed class InterfaceFixture : IDisposable
 
     public static bool Visible(Component? c) => c != null && c.sceneObject.activeInHierarchy;
 
-    public void Dispose()
-    {
-        HudBoard.provider = null;
-        AtlasSprite.atlasProvider = null;
-        UIMain.inst = null;
-        XMLRoot.inst = null;
-        NetLiving.hintButtonChanged = null;
-        HudSound.Reset();
-        Scene.Active = null;
-    }
+    // The hooks and single instances set above belong to the fixture's scene and go with it.
+    public void Dispose() { }
 }
 
 internal static class RectExtensions

@@ -415,7 +415,7 @@ public class LanguageTests
 
 public class EventRelayTests
 {
-    sealed class Fixture : IDisposable
+    sealed class Fixture
     {
         public readonly HeadlessHost host = new();
         public readonly SceneObject element;
@@ -441,13 +441,12 @@ public class EventRelayTests
             relay.onSelect = _ => calls.Add("select");
         }
 
-        public void Dispose() => Scene.Active = null;
     }
 
     [Fact]
     public void Get_adds_one_relay_and_returns_it_again_and_null_gives_null()
     {
-        using var f = new Fixture();
+        var f = new Fixture();
         Assert.Same(EventTriggerListener.Get(f.element), EventTriggerListener.Get(f.element));
         Assert.Single(f.element.GetComponents<EventTriggerListener>());
         Assert.Null(EventTriggerListener.Get(null));
@@ -460,7 +459,7 @@ public class EventRelayTests
     [Fact]
     public void A_tap_clicks_and_a_drag_released_on_the_element_does_not()
     {
-        using var f = new Fixture();
+        var f = new Fixture();
         f.host.Tap(270, 480);
         Assert.Equal(new[] { "enter", "select", "down", "up", "click element" }, f.calls);
 
@@ -476,7 +475,7 @@ public class EventRelayTests
     [Fact]
     public void A_click_reported_while_dragging_is_dropped_and_a_second_handler_replaces_the_first()
     {
-        using var f = new Fixture();
+        var f = new Fixture();
         var relay = EventTriggerListener.Get(f.element)!;
         relay.OnPointerClick(new PointerEventData { dragging = true });
         Assert.Empty(f.calls);
@@ -488,7 +487,7 @@ public class EventRelayTests
 
 public class OverlayTests
 {
-    sealed class Fixture : IDisposable
+    sealed class Fixture
     {
         public readonly HeadlessHost host = new();
         public readonly FPS fps;
@@ -513,13 +512,12 @@ public class OverlayTests
             host.Tap(cmd.Rect.x + cmd.Rect.width / 2, cmd.Rect.y + cmd.Rect.height / 2);
         }
 
-        public void Dispose() { HudBoard.provider = null; gameRoot.inst = null!; Scene.Active = null; }
     }
 
     [Fact]
     public void The_first_drawing_only_takes_the_player_then_the_line_reads_pools_0()
     {
-        using var f = new Fixture(9);
+        var f = new Fixture(9);
         f.host.Step();
         Assert.Empty(f.host.Scene.Gui.Commands);
         f.host.Step();
@@ -536,7 +534,7 @@ public class OverlayTests
     [Fact]
     public void Level_buttons_wrap_at_1_and_at_the_level_reached()
     {
-        using var f = new Fixture(5);
+        var f = new Fixture(5);
         f.host.Steps(2);
         f.Press("上一关");
         f.Press("关卡2");
@@ -555,7 +553,7 @@ public class OverlayTests
     [InlineData(true, true, false, 7)]
     public void What_is_drawn_follows_the_switches(bool showFps, bool showButton, bool debug, int commands)
     {
-        using var f = new Fixture(3);
+        var f = new Fixture(3);
         f.fps.showFps = showFps;
         f.fps.showButton = showButton;
         FPS.debugButtons = debug;

@@ -27,10 +27,7 @@ public sealed class PlayerWorld : IDisposable
         gameRoot.inst = Root;
         Drive = new SceneObject("driver").AddComponent<Driver>();
         Drive.root = Root;
-        Net.ResetGID();
         GameClock.Now = () => ClockNow;
-        NetLiving.hintButtonChanged = null;
-        CSoundManager.Instance = null;
     }
 
     public string SavePath => Path.Combine(Folder, "ud.dat");
@@ -50,8 +47,6 @@ public sealed class PlayerWorld : IDisposable
 
     public void Dispose()
     {
-        GameClock.Now = GameClock.Default;
-        gameRoot.inst = null;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 

@@ -9,7 +9,6 @@ public class SaveStartupTests
     {
         using var content = TempContent.CopyOfRepoContent();
         using var w = new PlayerWorld();
-        GameClock.Now = GameClock.Default;   // the server clock of the running start-up
         var host = content.Host();
         host.Scene.Paths.PersistentDir = w.Folder;
         host.Platform.LocalNow = new DateTime(2021, 6, 7, 8, 9, 10);

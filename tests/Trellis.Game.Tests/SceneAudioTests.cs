@@ -14,7 +14,6 @@ public class SceneAudioTests
     {
         using var content = TempContent.CopyOfRepoContent();
         using var w = new PlayerWorld();
-        GameClock.Now = GameClock.Default;
         var host = content.Host("en-US");
         host.Scene.Paths.PersistentDir = w.Folder;
         w.WriteSave(save);

@@ -3,14 +3,13 @@ using Trellis.Engine;
 
 namespace Trellis.Game.Tests;
 
-public class SoundCueTests : IDisposable
+public class SoundCueTests
 {
     readonly HeadlessHost host = new() { FrameTime = 0.02f };
     readonly CEffectPools pool;
     readonly SoundCueTemplates cues;
     readonly SceneObject container;
     readonly CPlayerSound player;
-    readonly gameRoot? oldRoot = gameRoot.inst;
 
     static SceneObject Tone(string name, float seconds, bool loop = false)
     {
@@ -41,8 +40,6 @@ public class SoundCueTests : IDisposable
         player.useTemplates(cues);
         host.Step();
     }
-
-    public void Dispose() => gameRoot.inst = oldRoot!;
 
     SceneObject[] Playing() => container.transform.Children.Select(c => c.sceneObject).Where(o => o.activeSelf).ToArray();
 

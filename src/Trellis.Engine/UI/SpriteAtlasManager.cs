@@ -6,14 +6,21 @@ namespace Trellis.Engine;
 /// </summary>
 public static class SpriteAtlasManager
 {
-    public static event Action<string, Action<SpriteAtlas>>? atlasRequested;
+    // Each scene answers its own requests.
+    static readonly PerScene<Action<string, Action<SpriteAtlas>>?> handlers = new((Action<string, Action<SpriteAtlas>>?)null);
+
+    public static event Action<string, Action<SpriteAtlas>>? atlasRequested
+    {
+        add => handlers.Value += value;
+        remove => handlers.Value -= value;
+    }
 
     /// <summary>Asks for the atlas <paramref name="tag"/>; false when nobody answers requests.</summary>
     public static bool Request(string tag, Action<SpriteAtlas> callback)
     {
-        var handlers = atlasRequested;
-        if (handlers == null) return false;
-        handlers(tag, callback);
+        var answer = handlers.Value;
+        if (answer == null) return false;
+        answer(tag, callback);
         return true;
     }
 }

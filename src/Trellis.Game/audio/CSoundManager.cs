@@ -8,7 +8,7 @@ namespace Trellis.Game;
 /// </summary>
 public class CSoundManager : Component
 {
-    static CSoundManager? _instance;
+    static CSoundManager? _instance { get => SceneService<CSoundManager>.Get(); set => SceneService<CSoundManager>.Set(value); }
     public AudioMixer? mainMixer;
     public AudioMixer? musicMixer;
     public AudioMixer? soundMixer;

@@ -11,7 +11,7 @@ public class SoundCueTemplates : Component
     public SceneObject? uiopen;
     public SceneObject? uiclose;
     public SceneObject? power;
-    static SoundCueTemplates? _instance;
+    static SoundCueTemplates? _instance { get => SceneService<SoundCueTemplates>.Get(); set => SceneService<SoundCueTemplates>.Set(value); }
 
     public static SoundCueTemplates? inst { get => _instance; set => _instance = value; }
 

@@ -9,7 +9,7 @@ namespace Trellis.Game;
 /// </summary>
 public sealed partial class CMapManager : Component, IHudBoard
 {
-    static CMapManager? _instance;
+    static CMapManager? _instance { get => SceneService<CMapManager>.Get(); set => SceneService<CMapManager>.Set(value); }
     public static CMapManager? inst { get => _instance; set => _instance = value; }
 
     public NetLiving? hero;
@@ -57,7 +57,7 @@ public sealed partial class CMapManager : Component, IHudBoard
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        SceneService<CMapManager>.Forget(this);
     }
 
     /// <summary>Builds level <paramref name="idx"/> of the level table on the board.</summary>

@@ -11,7 +11,8 @@ public static class CChangeStr
     public const byte DefaultKey = 0x5A;
 
     /// <summary>The key in use; a setting (see <see cref="globalData"/>) rather than a buried constant.</summary>
-    public static byte Key { get; set; } = DefaultKey;
+    public static byte Key { get => keySlot.Value; set => keySlot.Value = value; }
+    static readonly Trellis.Engine.PerScene<byte> keySlot = new(DefaultKey);
 
     /// <summary>Scramble.</summary>
     public static string jja(string str) => Combine(str);

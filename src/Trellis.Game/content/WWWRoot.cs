@@ -10,7 +10,7 @@ namespace Trellis.Game;
 /// </summary>
 public class WWWRoot : Component
 {
-    static WWWRoot? _instance;
+    static WWWRoot? _instance { get => SceneService<WWWRoot>.Get(); set => SceneService<WWWRoot>.Set(value); }
     public Dictionary<string, WebRequest> dictRes = new(StringComparer.Ordinal);
     public List<WWWDict> wwwList = new();
     public bool loading;

@@ -10,7 +10,7 @@ namespace Trellis.Game;
 /// </summary>
 public class XMLRoot : Component
 {
-    static XMLRoot? _instance;
+    static XMLRoot? _instance { get => SceneService<XMLRoot>.Get(); set => SceneService<XMLRoot>.Set(value); }
     public Dictionary<int, string> langXML = new();
     public Dictionary<int, levelXML> levelXMLDict = new();
     public OrderedDictionary<string, string> loadDict = new()

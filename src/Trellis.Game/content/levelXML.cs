@@ -7,7 +7,8 @@ namespace Trellis.Game;
 public class levelXML
 {
     /// <summary>The most groups of any level read so far.</summary>
-    public static int maxMaterial;
+    public static int maxMaterial { get => maxMaterialSlot.Value; set => maxMaterialSlot.Value = value; }
+    static readonly Trellis.Engine.PerScene<int> maxMaterialSlot = new(0);
 
     public int id;
     public string name = "";

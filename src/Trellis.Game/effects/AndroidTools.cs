@@ -26,12 +26,13 @@ public class AndroidTools : Component
 
     public object? currentlyActivity;
     IJavaClass? AndroidToolManager;
-    static AndroidTools? _instance;
+    static AndroidTools? _instance { get => SceneService<AndroidTools>.Get(); set => SceneService<AndroidTools>.Set(value); }
 
     public static AndroidTools? inst { get => _instance; set => _instance = value; }
 
     /// <summary>The Java bridge, set by an Android host; absent on the desktop.</summary>
-    public static IJavaBridge? bridge;
+    public static IJavaBridge? bridge { get => bridgeSlot.Value; set => bridgeSlot.Value = value; }
+    static readonly PerScene<IJavaBridge?> bridgeSlot = new((IJavaBridge?)null);
 
     protected override void OnFirstRun()
     {

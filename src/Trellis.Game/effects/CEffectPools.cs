@@ -11,7 +11,7 @@ namespace Trellis.Game;
 public class CEffectPools : Component
 {
     public bool _isOpen = true;
-    static CEffectPools? _instance;
+    static CEffectPools? _instance { get => SceneService<CEffectPools>.Get(); set => SceneService<CEffectPools>.Set(value); }
     public Dictionary<int, CObjectPool> dictPools = new();
     public int _allNumber;
     bool showNumber;

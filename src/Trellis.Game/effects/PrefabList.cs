@@ -12,7 +12,7 @@ public class PrefabList : Component
     public SceneObject? boxBoom;
     public SceneObject? deadBoom;
     public ParticleList? deadBoomPList;
-    static PrefabList? _instance;
+    static PrefabList? _instance { get => SceneService<PrefabList>.Get(); set => SceneService<PrefabList>.Set(value); }
 
     public static PrefabList? inst { get => _instance; set => _instance = value; }
 

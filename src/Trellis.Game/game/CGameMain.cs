@@ -8,7 +8,7 @@ namespace Trellis.Game;
 /// </summary>
 public class CGameMain : Component
 {
-    static CGameMain? _instance;
+    static CGameMain? _instance { get => SceneService<CGameMain>.Get(); set => SceneService<CGameMain>.Set(value); }
     public NetLiving? hero;
 
     public static CGameMain? inst { get => _instance; set => _instance = value; }
@@ -128,6 +128,6 @@ public class CGameMain : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        SceneService<CGameMain>.Forget(this);
     }
 }

@@ -10,7 +10,7 @@ public partial class gameRoot : Component
     /// <summary>Seconds between autosaves.</summary>
     public const float AutosaveInterval = 120f;
 
-    static gameRoot? _instance;
+    static gameRoot? _instance { get => SceneService<gameRoot>.Get(); set => SceneService<gameRoot>.Set(value); }
 
     // The project's layer names are in the engine's table before anything of the game runs.
     static gameRoot() => LayerManager.RegisterProjectLayers();

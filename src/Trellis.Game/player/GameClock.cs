@@ -1,3 +1,5 @@
+using Trellis.Engine;
+
 namespace Trellis.Game;
 
 /// <summary>
@@ -7,5 +9,6 @@ internal static class GameClock
 {
     internal static readonly Func<DateTime> Default = () => Fun.Now;
 
-    internal static Func<DateTime> Now = Default;
+    static readonly PerScene<Func<DateTime>> nowSlot = new(Default);
+    internal static Func<DateTime> Now { get => nowSlot.Value; set => nowSlot.Value = value; }
 }

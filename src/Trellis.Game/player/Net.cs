@@ -7,7 +7,9 @@ namespace Trellis.Game;
 /// <summary>Base entity record: id, force, layers, scene objects and the overridable hooks.</summary>
 public class Net
 {
-    static int _GID;
+    // Ids count per scene, so two games (two tests) do not take each other's.
+    static int _GID { get => gidSlot.Value; set => gidSlot.Value = value; }
+    static readonly PerScene<int> gidSlot = new(0);
 
     protected int mainLayer;
     protected int childLayer;
@@ -28,9 +30,6 @@ public class Net
 
     /// <summary>The next id of the run; the first is 1.</summary>
     public static int GID => ++_GID;
-
-    /// <summary>Puts the id counter back to its start (a new run in tests).</summary>
-    internal static void ResetGID() => _GID = 0;
 
     public virtual void InitNet(int _netid)
     {

@@ -25,7 +25,8 @@ public class NetLiving : Net
     public LevelRun run = new(0, 0f);
 
     /// <summary>Refreshes the hint button after a hint is spent; the HUD sets it.</summary>
-    public static Action? hintButtonChanged;
+    public static Action? hintButtonChanged { get => hintButtonChangedSlot.Value; set => hintButtonChangedSlot.Value = value; }
+    static readonly PerScene<Action?> hintButtonChangedSlot = new((Action?)null);
 
     public override void InitNet(int _netid)
     {

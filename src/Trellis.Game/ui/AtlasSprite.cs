@@ -13,8 +13,9 @@ public class AtlasSprite : Component
 
     public string spriteName = "";
 
-    /// <summary>Replaces the atlas lookup (tests, tools).</summary>
-    public static Func<SpriteAtlas?>? atlasProvider;
+    /// <summary>Replaces the atlas lookup in the active scene (tests, tools).</summary>
+    public static Func<SpriteAtlas?>? atlasProvider { get => atlasProviderSlot.Value; set => atlasProviderSlot.Value = value; }
+    static readonly PerScene<Func<SpriteAtlas?>?> atlasProviderSlot = new((Func<SpriteAtlas?>?)null);
     /// <summary>The interface atlas, through the late-bound atlas request the scene's AtlasLoader answers.</summary>
     public static SpriteAtlas? Atlas
     {

@@ -7,7 +7,8 @@ namespace Trellis.Game;
 public class FPS : Component
 {
     /// <summary>Turns the test buttons on for every overlay (the executable's --debug).</summary>
-    public static bool debugButtons;
+    public static bool debugButtons { get => debugButtonsSlot.Value; set => debugButtonsSlot.Value = value; }
+    static readonly PerScene<bool> debugButtonsSlot = new(false);
 
     public float updateInterval = 0.5f;
     public float accum;

@@ -19,7 +19,8 @@ public class FitText : Component
     /// Width of a text in font-size units (1 = one em). The desktop host may set an exact measure
     /// from its font; the default is a cautious estimate.
     /// </summary>
-    public static Func<string, float> measure = EstimateEms;
+    public static Func<string, float> measure { get => measureSlot.Value; set => measureSlot.Value = value; }
+    static readonly PerScene<Func<string, float>> measureSlot = new(EstimateEms);
 
     string? lastText;
     float lastWidth = -1, lastHeight = -1;

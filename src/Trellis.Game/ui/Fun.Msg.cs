@@ -5,8 +5,9 @@ namespace Trellis.Game;
 public static partial class Fun
 {
     /// <summary>The message-box template; the scene's template list provides it.</summary>
-    public static Func<SceneObject?> msgTemplate = () =>
-        PrefabList.inst?.tishi ?? WWWRoot.inst?.Get("ui/uimain.ui")?.bundle?.LoadAsset<SceneObject>("tishi");
+    public static Func<SceneObject?> msgTemplate { get => msgTemplateSlot.Value; set => msgTemplateSlot.Value = value; }
+    static readonly PerScene<Func<SceneObject?>> msgTemplateSlot = new(() =>
+        PrefabList.inst?.tishi ?? WWWRoot.inst?.Get("ui/uimain.ui")?.bundle?.LoadAsset<SceneObject>("tishi"));
 
     /// <summary>Shows <paramref name="msg"/> in a floating message.</summary>
     public static void Msg(string msg)

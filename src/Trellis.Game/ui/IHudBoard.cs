@@ -17,8 +17,9 @@ public interface IHudBoard
 /// <summary>Finds the board for the interface's buttons.</summary>
 public static class HudBoard
 {
-    /// <summary>Replaces the lookup (tests).</summary>
-    public static Func<IHudBoard?>? provider;
+    static readonly PerScene<Func<IHudBoard?>?> providerSlot = new((Func<IHudBoard?>?)null);
+    /// <summary>Replaces the lookup in the active scene (tests).</summary>
+    public static Func<IHudBoard?>? provider { get => providerSlot.Value; set => providerSlot.Value = value; }
 
     public static IHudBoard? board => provider != null ? provider() : CMapManager.inst;
 }

@@ -1,3 +1,5 @@
+using Trellis.Engine;
+
 namespace Trellis.Game;
 
 /// <summary>
@@ -6,16 +8,11 @@ namespace Trellis.Game;
 /// </summary>
 public static class HudSound
 {
-    public static Action<bool>? soundSwitched = DefaultSound;
-    public static Action<bool>? musicSwitched = DefaultMusic;
+    static readonly PerScene<Action<bool>?> soundSlot = new(DefaultSound);
+    static readonly PerScene<Action<bool>?> musicSlot = new(DefaultMusic);
+    public static Action<bool>? soundSwitched { get => soundSlot.Value; set => soundSlot.Value = value; }
+    public static Action<bool>? musicSwitched { get => musicSlot.Value; set => musicSlot.Value = value; }
 
     static void DefaultSound(bool on) => CSoundManager.Instance?.SetSoundOn(on);
     static void DefaultMusic(bool on) => CSoundManager.Instance?.SetMusicOn(on);
-
-    /// <summary>Back to the sound manager (after a test replaced them).</summary>
-    public static void Reset()
-    {
-        soundSwitched = DefaultSound;
-        musicSwitched = DefaultMusic;
-    }
 }

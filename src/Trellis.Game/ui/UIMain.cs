@@ -5,7 +5,7 @@ namespace Trellis.Game;
 /// <summary>The HUD over the board: level title, restart, hint (while hints are left) and settings.</summary>
 public class UIMain : Component
 {
-    static UIMain? _instance;
+    static UIMain? _instance { get => SceneService<UIMain>.Get(); set => SceneService<UIMain>.Set(value); }
 
     public Label? txtLevel;
     public Button? btnSetup;
@@ -109,6 +109,6 @@ public class UIMain : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        SceneService<UIMain>.Forget(this);
     }
 }

@@ -5,10 +5,6 @@ namespace Trellis.Game;
 
 public static partial class Fun
 {
-    // Kept with the clock helpers; nothing sets or reads them.
-    public static DateTime m_dServerStart;
-    public static DateTime m_dServerDate;
-
     /// <summary>The running server time.</summary>
     public static DateTime Now => FunManager.Instance?.serverTime ?? default;
 

@@ -9,7 +9,7 @@ namespace Trellis.Game;
 /// </summary>
 public class FunManager : Component
 {
-    static FunManager? _instance;
+    static FunManager? _instance { get => SceneService<FunManager>.Get(); set => SceneService<FunManager>.Set(value); }
     DateTime _serverLastUpdateTime = LocalNow();
     int _tickEnvironment;
     DateTime _tickTime;
