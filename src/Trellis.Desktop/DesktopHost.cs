@@ -13,6 +13,7 @@ public sealed class DesktopHost : IDisposable
 {
     readonly DesktopOptions options;
     readonly Dictionary<int, string> screenshots = new();
+    readonly Dictionary<int, List<string>> stateDumps = new();
     ReplayPlayer? replay;
     bool windowOpen, audioOpen, quitRequested, wasMinimised;
     int frame;
@@ -21,6 +22,11 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         foreach (var (f, p) in options.Screenshots) screenshots[f] = p;
+        foreach (var (f, p) in options.StateDumps)
+        {
+            if (!stateDumps.TryGetValue(f, out var list)) stateDumps[f] = list = new List<string>();
+            list.Add(p);
+        }
         Platform = new DesktopPlatform(options.Language) { FollowEngineClock = options.FixedDeltaTime.HasValue };
         Scene = new Scene(Platform, options.Seed)
         {
@@ -52,6 +58,9 @@ public sealed class DesktopHost : IDisposable
     public int FrameNumber => frame;
     /// <summary>Milliseconds from process start to the end of the first frame.</summary>
     public double FirstFrameMilliseconds { get; private set; }
+
+    /// <summary>The game's state as text for <c>--dump-state</c>, given the frame number; set by the game.</summary>
+    public Func<int, string>? StateWriter { get; set; }
 
     /// <summary>Raised once before the host stops (window closed, frames done, replay quit): the game saves here.</summary>
     public event Action? Quitting;
@@ -145,6 +154,7 @@ public sealed class DesktopHost : IDisposable
             Renderer.EndFrame();
             if (screenshots.TryGetValue(frame, out var shot)) Capture(shot);
             Raylib.EndDrawing();
+            if (stateDumps.TryGetValue(frame, out var dumps)) DumpState(dumps);
             Platform.Advance(dt);
 
             if (frame == 1)
@@ -161,8 +171,33 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>Writes the state at the end of this frame to each path asked for it.</summary>
+    void DumpState(List<string> paths)
+    {
+        string text;
+        try { text = StateWriter?.Invoke(frame) ?? "{}"; }
+        catch (Exception e) { Log.Error($"frame {frame}: the state could not be gathered: {e}"); return; }
+        foreach (var path in paths)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllText(path, text);
+                Log.Info($"frame {frame} state written to \"{path}\"");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Log.Error($"frame {frame} state could not be written to \"{path}\": {e.Message}");
+            }
+        }
+    }
+
     void Quit()
     {
+        foreach (var (f, paths) in stateDumps)
+            if (f > frame)
+                foreach (var p in paths) Log.Error($"frame {f} never ran (the run ended at frame {frame}); no state written to \"{p}\"");
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error($"quitting failed: {e}"); }
         Quitting = null;
@@ -192,9 +227,7 @@ public sealed class DesktopHost : IDisposable
     void SampleInput()
     {
         var input = Scene.Input;
-        input.SetKey(Engine.Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
-        input.SetKey(Engine.Key.R, Raylib.IsKeyDown(KeyboardKey.R));
-        input.SetKey(Engine.Key.H, Raylib.IsKeyDown(KeyboardKey.H));
+        SampleKeys(input);
         if (replay != null)
         {
             if (replay.Apply(frame, Scene, Mapping)) quitRequested = true;
@@ -211,6 +244,45 @@ public sealed class DesktopHost : IDisposable
     }
 
     readonly List<(int id, Vector2 position)> fingers = new();
+
+    static readonly (KeyboardKey raylib, Engine.Key key)[] keyMap =
+    [
+        (KeyboardKey.Escape, Engine.Key.Escape), (KeyboardKey.R, Engine.Key.R), (KeyboardKey.H, Engine.Key.H),
+        (KeyboardKey.Z, Engine.Key.Z), (KeyboardKey.Y, Engine.Key.Y), (KeyboardKey.L, Engine.Key.L),
+        (KeyboardKey.Backspace, Engine.Key.Backspace), (KeyboardKey.Space, Engine.Key.Space),
+        (KeyboardKey.Enter, Engine.Key.Enter), (KeyboardKey.KpEnter, Engine.Key.Enter),
+        (KeyboardKey.F1, Engine.Key.F1), (KeyboardKey.F2, Engine.Key.F2), (KeyboardKey.F11, Engine.Key.F11),
+        (KeyboardKey.Left, Engine.Key.Left), (KeyboardKey.Right, Engine.Key.Right),
+        (KeyboardKey.Up, Engine.Key.Up), (KeyboardKey.Down, Engine.Key.Down),
+    ];
+
+    /// <summary>
+    /// Every key press since the last frame, in order, from raylib's queue (which keeps a tap shorter
+    /// than a frame), with the modifiers held now; and which of our keys are held.
+    /// </summary>
+    static void SampleKeys(InputState input)
+    {
+        var mods = KeyMods.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) mods |= KeyMods.Ctrl;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) mods |= KeyMods.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) mods |= KeyMods.Alt;
+        // The queue is bounded; a frame never holds more presses than a player can make.
+        for (int guard = 0; guard < 64; guard++)
+        {
+            var k = (KeyboardKey)Raylib.GetKeyPressed();
+            if (k == KeyboardKey.Null) break;
+            var key = MapKey(k);
+            if (key != Engine.Key.None) input.PressKey(key, mods);
+        }
+        foreach (var (raylib, key) in keyMap) input.SetKey(key, Raylib.IsKeyDown(raylib) || (key == Engine.Key.Enter && Raylib.IsKeyDown(KeyboardKey.Enter)));
+    }
+
+    /// <summary>Our key for a raylib key, or <see cref="Engine.Key.None"/> for keys the game does not read.</summary>
+    public static Engine.Key MapKey(KeyboardKey k)
+    {
+        foreach (var (raylib, key) in keyMap) if (raylib == k) return key;
+        return Engine.Key.None;
+    }
 
     /// <summary>
     /// One frame of real input: the fingers by id (screen pixels), and the primary pointer from the

@@ -13,6 +13,8 @@ public sealed class DesktopOptions
     public int? Frames { get; set; }
     /// <summary>Frame number (from 1) → the PNG path its image is written to.</summary>
     public List<(int Frame, string Path)> Screenshots { get; } = new();
+    /// <summary>Frame number (from 1) → the path the game's state is written to as JSON at the end of that frame.</summary>
+    public List<(int Frame, string Path)> StateDumps { get; } = new();
     public Replay? Replay { get; set; }
     /// <summary>Overrides the OS language (a culture name such as "zh-Hans" or "en-US").</summary>
     public string? Language { get; set; }

@@ -4,15 +4,16 @@ using Trellis.Engine;
 
 namespace Trellis.Desktop;
 
-public enum ReplayAction { Down, Move, Up, DownCell, MoveCell, Click, FocusLost, FocusGained, Quit }
+public enum ReplayAction { Down, Move, Up, DownCell, MoveCell, Click, Key, FocusLost, FocusGained, Quit }
 
 /// <summary>One replayed event: it happens at the start of frame <see cref="Frame"/> (the first frame is 1).</summary>
-public readonly record struct ReplayEvent(int Frame, ReplayAction Action, Vector2 Point, int Column, int Row, string Name, int Line);
+public readonly record struct ReplayEvent(int Frame, ReplayAction Action, Vector2 Point, int Column, int Row, string Name, int Line, KeyPress Key = default);
 
 /// <summary>
 /// A replay file: one event a line, "FRAME down X Y", "FRAME move X Y", "FRAME up" (window pixels),
-/// "FRAME down cell C R", "FRAME move cell C R", "FRAME click NAME", "FRAME focus lost|gained",
-/// "FRAME quit"; "#" starts a comment, blank lines are ignored.
+/// "FRAME down cell C R", "FRAME move cell C R", "FRAME click NAME", "FRAME key NAME" (a press and
+/// release of a key such as "ctrl+z"), "FRAME focus lost|gained", "FRAME quit"; "#" starts a
+/// comment, blank lines are ignored.
 /// </summary>
 public sealed class Replay
 {
@@ -62,6 +63,12 @@ public sealed class Replay
                     var at = rest.IndexOf(t[1], StringComparison.Ordinal) + t[1].Length;
                     events.Add(E(ReplayAction.Click, name: rest[at..].Trim()));
                     break;
+                case "key":
+                    Count(3);
+                    if (!KeyPress.TryParse(t[2], out var key))
+                        throw Bad($"unknown key '{t[2]}' (keys: r, h, z, y, l, escape, space, enter, backspace, f11, left, right, up, down, with ctrl+, shift+, alt+)");
+                    events.Add(E(ReplayAction.Key) with { Key = key });
+                    break;
                 case "focus":
                     Count(3);
                     events.Add(t[2].ToLowerInvariant() switch
@@ -104,8 +111,12 @@ public sealed class ReplayPlayer
     /// <summary>Applies the events of <paramref name="frame"/>; true when the replay asks to quit.</summary>
     public bool Apply(int frame, Scene scene, ScreenMapping mapping)
     {
-        bool pressed = false, released = false, quit = false;
-        if (releaseNextFrame) { releaseNextFrame = false; if (held) { held = false; released = true; } }
+        bool quit = false;
+        var input = scene.Input;
+        // Presses and releases go in as events in file order, each at the pointer's place then.
+        void Press() { if (!held) { held = true; input.AddPointerPress(pointer); } }
+        void Release() { if (held) { held = false; input.AddPointerRelease(pointer); } }
+        if (releaseNextFrame) { releaseNextFrame = false; Release(); }
         while (next < replay.Events.Count && replay.Events[next].Frame <= frame)
         {
             var e = replay.Events[next++];
@@ -113,32 +124,33 @@ public sealed class ReplayPlayer
             {
                 case ReplayAction.Down:
                     pointer = mapping.WindowToScreen(e.Point);
-                    if (!held) { held = true; pressed = true; }
+                    Press();
                     break;
                 case ReplayAction.Move: pointer = mapping.WindowToScreen(e.Point); break;
-                case ReplayAction.Up: if (held) { held = false; released = true; } break;
+                case ReplayAction.Up: Release(); break;
                 case ReplayAction.DownCell or ReplayAction.MoveCell:
                     var cells = scene.GetService<ICellLocator>();
                     if (cells == null) { Log.Error($"replay line {e.Line}: no board places cells yet; 'cell {e.Column} {e.Row}' skipped"); break; }
                     if (!cells.TryGetCellScreenPoint(e.Column, e.Row, out var p)) { Log.Error($"replay line {e.Line}: the board has no cell {e.Column} {e.Row}; skipped"); break; }
                     pointer = p;
-                    if (e.Action == ReplayAction.DownCell && !held) { held = true; pressed = true; }
+                    if (e.Action == ReplayAction.DownCell) Press();
                     break;
                 case ReplayAction.Click:
                     var obj = scene.Find(e.Name);
                     if (obj == null) { Log.Error($"replay line {e.Line}: no active object \"{e.Name}\" to click; skipped"); break; }
                     if (UiRects == null || !UiRects(obj, out var r)) { Log.Error($"replay line {e.Line}: \"{e.Name}\" has no UI element on screen; click skipped"); break; }
                     pointer = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-                    if (!held) { held = true; pressed = true; }
+                    Press();
                     releaseNextFrame = true;
                     break;
+                case ReplayAction.Key: input.PressKey(e.Key.key, e.Key.mods); break;
                 case ReplayAction.FocusLost: scene.SetFocus(false); break;
                 case ReplayAction.FocusGained: scene.SetFocus(true); break;
                 case ReplayAction.Quit: quit = true; break;
             }
         }
-        scene.Input.SetPointer(pointer, held, pressed, released);
-        scene.Input.touchCount = held ? 1 : 0;
+        input.SetPointer(pointer, held);
+        input.touchCount = held ? 1 : 0;
         return quit;
     }
 }

@@ -8,7 +8,8 @@ namespace Trellis.Engine;
 public sealed class HeadlessHost
 {
     Vector2 pointer;
-    bool held, pressQueued, releaseQueued;
+    bool held;
+    readonly List<PointerEvent> pending = new();
 
     public HeadlessHost(FixedPlatform? platform = null, ulong seed = 1)
     {
@@ -27,8 +28,11 @@ public sealed class HeadlessHost
     public void Step(float? deltaTime = null)
     {
         var dt = deltaTime ?? FrameTime;
-        Scene.Input.SetPointer(pointer, held, pressQueued, releaseQueued);
-        pressQueued = releaseQueued = false;
+        foreach (var e in pending)
+            if (e.action == PointerAction.Press) Scene.Input.AddPointerPress(e.position);
+            else Scene.Input.AddPointerRelease(e.position);
+        pending.Clear();
+        Scene.Input.SetPointer(pointer, held);
         Scene.RunFrame(dt, Renderer);
         Platform.LocalNow = Platform.LocalNow.AddSeconds(dt);
         Platform.TickCount = unchecked(Platform.TickCount + (int)MathF.Round(dt * 1000f));
@@ -57,11 +61,14 @@ public sealed class HeadlessHost
     /// <summary>Moves the pointer (held or not) to a screen point, effective next frame.</summary>
     public void Move(float x, float y) => pointer = new Vector2(x, y);
 
-    /// <summary>Pointer goes down at a screen point in the next frame.</summary>
-    public void Press(float x, float y) { pointer = new Vector2(x, y); held = true; pressQueued = true; }
+    /// <summary>Pointer goes down at a screen point in the next frame (after any press and release queued before).</summary>
+    public void Press(float x, float y) { pointer = new Vector2(x, y); held = true; pending.Add(new PointerEvent(PointerAction.Press, pointer)); }
 
-    /// <summary>Pointer comes up in the next frame.</summary>
-    public void Release() { held = false; releaseQueued = true; }
+    /// <summary>Pointer comes up in the next frame, where it is.</summary>
+    public void Release() { held = false; pending.Add(new PointerEvent(PointerAction.Release, pointer)); }
+
+    /// <summary>A key press in the next frame.</summary>
+    public void PressKey(Key key, KeyMods mods = KeyMods.None) => Scene.Input.PressKey(key, mods);
 
     /// <summary>Press at a point, hold for <paramref name="heldFrames"/> frames, release, step once more.</summary>
     public void Tap(float x, float y, int heldFrames = 1)

@@ -3,7 +3,58 @@ using System.Numerics;
 namespace Trellis.Engine;
 
 /// <summary>Keys the game reads.</summary>
-public enum Key { None, Escape, R, H, Space, Enter, F1, F2, Left, Right, Up, Down }
+public enum Key { None, Escape, R, H, Z, Y, L, Backspace, Space, Enter, F1, F2, F11, Left, Right, Up, Down }
+
+/// <summary>Modifier keys held with a key press.</summary>
+[Flags]
+public enum KeyMods { None = 0, Ctrl = 1, Shift = 2, Alt = 4 }
+
+/// <summary>One key press with the modifiers held at that moment.</summary>
+public readonly record struct KeyPress(Key key, KeyMods mods)
+{
+    /// <summary>The press is of <paramref name="k"/> with exactly the modifiers <paramref name="m"/>.</summary>
+    public bool Is(Key k, KeyMods m = KeyMods.None) => key == k && mods == m;
+
+    static readonly (string name, Key key)[] names =
+    [
+        ("escape", Key.Escape), ("esc", Key.Escape), ("r", Key.R), ("h", Key.H), ("z", Key.Z), ("y", Key.Y), ("l", Key.L),
+        ("backspace", Key.Backspace), ("space", Key.Space), ("enter", Key.Enter), ("return", Key.Enter),
+        ("f1", Key.F1), ("f2", Key.F2), ("f11", Key.F11), ("left", Key.Left), ("right", Key.Right), ("up", Key.Up), ("down", Key.Down),
+    ];
+
+    /// <summary>Reads a name such as "r", "escape", "ctrl+shift+z" or "alt+enter" (any case).</summary>
+    public static bool TryParse(string text, out KeyPress press)
+    {
+        press = default;
+        var parts = text.Trim().ToLowerInvariant().Split('+');
+        var mods = KeyMods.None;
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            var m = parts[i] switch { "ctrl" or "control" => KeyMods.Ctrl, "shift" => KeyMods.Shift, "alt" => KeyMods.Alt, _ => KeyMods.None };
+            if (m == KeyMods.None || (mods & m) != 0) return false;
+            mods |= m;
+        }
+        foreach (var (name, key) in names)
+            if (name == parts[^1]) { press = new KeyPress(key, mods); return true; }
+        return false;
+    }
+
+    /// <summary>The name <see cref="TryParse"/> reads back, e.g. "ctrl+shift+z".</summary>
+    public override string ToString()
+    {
+        var name = "none";
+        foreach (var (n, k) in names) if (k == key) { name = n; break; }
+        return (mods.HasFlag(KeyMods.Ctrl) ? "ctrl+" : "") + (mods.HasFlag(KeyMods.Shift) ? "shift+" : "") + (mods.HasFlag(KeyMods.Alt) ? "alt+" : "") + name;
+    }
+}
+
+public enum PointerAction { Press, Release }
+
+/// <summary>
+/// A press or release of the primary pointer, at the screen point where it happened.
+/// <see cref="claimedByUI"/> is set when the gesture it belongs to landed on the interface.
+/// </summary>
+public readonly record struct PointerEvent(PointerAction action, Vector2 position, bool claimedByUI = false);
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
@@ -11,24 +62,75 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
 /// <summary>
-/// The pointer and keys as sampled once at the start of a frame. Positions are window pixels,
-/// origin at the top-left corner, y growing downwards.
+/// The pointer and keys of one frame: every key press and every pointer press and release since
+/// the last frame, in the order they happened, and the pointer's place and state at the frame's
+/// start. Positions are window pixels, origin at the top-left corner, y growing downwards.
 /// </summary>
 public sealed class InputState
 {
-    readonly HashSet<Key> keysDown = new();
+    readonly List<KeyPress> keyPresses = new();
     readonly HashSet<Key> keysHeld = new();
-    bool wasHeld;
+    readonly List<PointerEvent> pointerEvents = new();
+    bool wasHeld, gestureClaimed, startClaimed, sampled;
 
     public Vector2 pointerPosition { get; private set; }
-    /// <summary>The primary pointer went down this frame.</summary>
+    /// <summary>The primary pointer went down this frame (at least once).</summary>
     public bool pointerDown { get; private set; }
     /// <summary>The primary pointer is down this frame (including the frame it went down).</summary>
     public bool pointerHeld { get; private set; }
-    /// <summary>The primary pointer was released this frame.</summary>
+    /// <summary>The primary pointer is down at the end of this frame's events.</summary>
+    public bool pointerHeldAfter => wasHeld;
+    /// <summary>The primary pointer was released this frame (at least once).</summary>
     public bool pointerUp { get; private set; }
-    /// <summary>Set by the interface when the current press landed on one of its elements.</summary>
-    public bool pointerClaimedByUI { get; set; }
+
+    /// <summary>This frame's key presses, in order.</summary>
+    public IReadOnlyList<KeyPress> KeyPresses => keyPresses;
+    /// <summary>This frame's pointer presses and releases, in order.</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => pointerEvents;
+
+    /// <summary>
+    /// The interface took the current gesture (the last press of this frame, else the one still held).
+    /// Setting it claims that press; the release that ends it is claimed with it.
+    /// </summary>
+    public bool pointerClaimedByUI
+    {
+        get
+        {
+            var i = LastPress(pointerEvents.Count);
+            return i >= 0 ? pointerEvents[i].claimedByUI : startClaimed;
+        }
+        set
+        {
+            var i = LastPress(pointerEvents.Count);
+            if (i >= 0) ClaimPointerEvent(i, value);
+            else startClaimed = value;
+        }
+    }
+
+    /// <summary>Marks the press at <paramref name="index"/> (and the release that ends it) as the interface's.</summary>
+    public void ClaimPointerEvent(int index, bool claimed = true)
+    {
+        var e = pointerEvents[index];
+        if (e.action == PointerAction.Release) { index = LastPress(index); if (index < 0) { startClaimed = claimed; return; } e = pointerEvents[index]; }
+        pointerEvents[index] = e with { claimedByUI = claimed };
+        for (int k = index + 1; k < pointerEvents.Count && pointerEvents[k].action == PointerAction.Release; k++)
+            pointerEvents[k] = pointerEvents[k] with { claimedByUI = claimed };
+    }
+
+    /// <summary>Whether the event at <paramref name="index"/> belongs to a gesture the interface took.</summary>
+    public bool IsClaimed(int index)
+    {
+        var e = pointerEvents[index];
+        if (e.action == PointerAction.Press) return e.claimedByUI;
+        var p = LastPress(index);
+        return p >= 0 ? pointerEvents[p].claimedByUI : startClaimed;
+    }
+
+    int LastPress(int before)
+    {
+        for (int i = before - 1; i >= 0; i--) if (pointerEvents[i].action == PointerAction.Press) return i;
+        return -1;
+    }
     /// <summary>
     /// Fingers on the screen this frame, in the order they touched down. Setting the count by hand
     /// trims the list or pads it with stationary touches at the pointer, so the two always agree.
@@ -109,38 +211,97 @@ public sealed class InputState
         return id;
     }
 
-    /// <summary>Host side: the pointer's state for the frame about to run.</summary>
-    public void SetPointer(Vector2 position, bool held, bool pressedThisFrame = false, bool releasedThisFrame = false)
+    /// <summary>Host side: a press of the primary pointer at a screen point, in the order it happened.</summary>
+    public void AddPointerPress(Vector2 position) { StartSample(); pointerEvents.Add(new PointerEvent(PointerAction.Press, position)); }
+
+    /// <summary>Host side: a release of the primary pointer at a screen point, in the order it happened.</summary>
+    public void AddPointerRelease(Vector2 position) { StartSample(); pointerEvents.Add(new PointerEvent(PointerAction.Release, position)); }
+
+    // A host that samples again without a frame between starts over: the last sample's events were nobody's.
+    void StartSample()
     {
-        pointerPosition = position;
-        // A press and release inside one frame still counts as both.
-        pointerDown = pressedThisFrame || (held && !wasHeld);
-        pointerUp = releasedThisFrame || (!held && wasHeld);
-        pointerHeld = held || pointerDown;
-        wasHeld = held;
-        if (pointerDown && !pointerUp) pointerClaimedByUI = false;
+        if (!sampled) return;
+        sampled = false;
+        pointerEvents.Clear();
     }
 
+    /// <summary>
+    /// Host side: the pointer's place and state for the frame about to run. Presses and releases the
+    /// host added this frame are kept as given; a host that samples once a frame passes the flags
+    /// instead, and a press and a release in one frame are put in the only order the states allow.
+    /// </summary>
+    public void SetPointer(Vector2 position, bool held, bool pressedThisFrame = false, bool releasedThisFrame = false)
+    {
+        StartSample();
+        pointerPosition = position;
+        if (pointerEvents.Count == 0)
+        {
+            bool press = pressedThisFrame || (held && !wasHeld), release = releasedThisFrame || (!held && wasHeld);
+            if (press && release && wasHeld) { AddPointerRelease(position); AddPointerPress(position); }
+            else
+            {
+                if (press) AddPointerPress(position);
+                if (release) AddPointerRelease(position);
+            }
+        }
+        pointerDown = pointerUp = false;
+        foreach (var e in pointerEvents)
+            if (e.action == PointerAction.Press) pointerDown = true; else pointerUp = true;
+        pointerHeld = held || pointerDown;
+        startClaimed = gestureClaimed;
+        wasHeld = held;
+        sampled = true;
+    }
+
+    /// <summary>Host side: whether a key is held now (presses come through <see cref="PressKey"/>).</summary>
     public void SetKey(Key key, bool held)
     {
-        if (held && !keysHeld.Contains(key)) keysDown.Add(key);
         if (held) keysHeld.Add(key); else keysHeld.Remove(key);
     }
 
-    public void PressKey(Key key) => keysDown.Add(key);
+    /// <summary>Host side: a key press, in the order it happened.</summary>
+    public void PressKey(Key key, KeyMods mods = KeyMods.None) => keyPresses.Add(new KeyPress(key, mods));
 
     internal void EndFrame()
     {
-        keysDown.Clear();
-        if (pointerUp) pointerClaimedByUI = false;
+        keyPresses.Clear();
+        // A gesture still held keeps its claim into the next frame.
+        gestureClaimed = startClaimed = wasHeld && pointerClaimedByUI;
+        pointerEvents.Clear();
+        sampled = false;
     }
 
-    public bool GetKeyDown(Key k) => keysDown.Contains(k);
-    public bool GetKey(Key k) => keysHeld.Contains(k) || keysDown.Contains(k);
+    /// <summary>The key was pressed this frame, with any modifiers.</summary>
+    public bool GetKeyDown(Key k)
+    {
+        foreach (var p in keyPresses) if (p.key == k) return true;
+        return false;
+    }
+
+    /// <summary>The key was pressed this frame with exactly these modifiers.</summary>
+    public bool GetKeyDown(Key k, KeyMods mods)
+    {
+        foreach (var p in keyPresses) if (p.Is(k, mods)) return true;
+        return false;
+    }
+
+    public bool GetKey(Key k) => keysHeld.Contains(k) || GetKeyDown(k);
 
     // Board-facing view: a gesture that began on the interface is not board input.
-    public bool GetMouseButtonDown(int button) => button == 0 && pointerDown && !pointerClaimedByUI;
+    public bool GetMouseButtonDown(int button)
+    {
+        if (button != 0) return false;
+        for (int i = 0; i < pointerEvents.Count; i++) if (pointerEvents[i].action == PointerAction.Press && !IsClaimed(i)) return true;
+        return false;
+    }
+
     public bool GetMouseButton(int button) => button == 0 && pointerHeld && !pointerClaimedByUI;
-    public bool GetMouseButtonUp(int button) => button == 0 && pointerUp && !pointerClaimedByUI;
+
+    public bool GetMouseButtonUp(int button)
+    {
+        if (button != 0) return false;
+        for (int i = 0; i < pointerEvents.Count; i++) if (pointerEvents[i].action == PointerAction.Release && !IsClaimed(i)) return true;
+        return false;
+    }
     public Vector3 mousePosition => new(pointerPosition.X, pointerPosition.Y, 0);
 }

@@ -88,7 +88,9 @@ public sealed class Scene
         {
             Clock.Advance(deltaTime);
             // The immediate-mode buttons claim their presses before anything reads the frame's input.
-            if (Input.pointerDown && Gui.Covers(Input.pointerPosition)) Input.pointerClaimedByUI = true;
+            var events = Input.PointerEvents;
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].action == PointerAction.Press && Gui.Covers(events[i].position)) Input.ClaimPointerEvent(i);
             foreach (var s in systems) s.OnInput(this);
             RunPhysics();
             RunFirstRuns();

@@ -26,6 +26,9 @@ public static class Input
     public static System.Numerics.Vector3 mousePosition => State.mousePosition;
     public static int touchCount => State.touchCount;
     public static bool GetKeyDown(Key k) => State.GetKeyDown(k);
+    public static bool GetKeyDown(Key k, KeyMods mods) => State.GetKeyDown(k, mods);
+    /// <summary>This frame's key presses, in the order they happened.</summary>
+    public static IReadOnlyList<KeyPress> KeyPresses => State.KeyPresses;
 }
 
 /// <summary>The active scene's random numbers.</summary>

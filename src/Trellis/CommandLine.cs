@@ -19,6 +19,7 @@ public sealed class CommandLine
           --fixed-dt SECONDS     advance the engine clock by exactly this much every frame
           --frames N             quit after N frames
           --screenshot N:PATH    write the image of frame N (from 1) to PATH as PNG; repeatable
+          --dump-state N:PATH    write the game's state as JSON at the end of frame N; repeatable
           --replay FILE          play the input events of FILE instead of the mouse
           --seed N               seed of the game's random numbers (default 1)
           --log-level info|error lowest level that is logged (default info)
@@ -37,6 +38,7 @@ public sealed class CommandLine
     public float? FixedDt { get; private set; }
     public int? Frames { get; private set; }
     public List<(int Frame, string Path)> Screenshots { get; } = new();
+    public List<(int Frame, string Path)> StateDumps { get; } = new();
     public string? Replay { get; private set; }
     public ulong Seed { get; private set; } = 1;
     public LogLevel LogLevel { get; private set; } = LogLevel.Info;
@@ -105,6 +107,13 @@ public sealed class CommandLine
                         var path = s[(colon + 1)..];
                         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--screenshot writes PNG: the path must end in .png, not '{path}'");
                         o.Screenshots.Add((sf, path));
+                        break;
+                    case "--dump-state":
+                        var ds = Value();
+                        var dc = ds.IndexOf(':');
+                        if (dc <= 0 || !TryInt(ds[..dc], out var df) || df < 1 || dc == ds.Length - 1)
+                            throw new ArgumentException($"--dump-state is FRAME:PATH with FRAME 1 or more, not '{ds}'");
+                        o.StateDumps.Add((df, ds[(dc + 1)..]));
                         break;
                     case "--replay": o.Replay = NonEmpty(a, Value()); break;
                     case "--seed":

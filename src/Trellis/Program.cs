@@ -48,6 +48,7 @@ public static class Program
             if (cl.Demo) DemoScene.Build(host.Scene);
             else if (SceneFile.Load(host.Scene) == null) Log.Error("the game scene could not be loaded; the window shows why");
             // Closing the window must not lose progress: the root saves as on focus loss.
+            host.StateWriter = frame => StateDump.Write(host.Scene, frame);
             host.Quitting += () => gameRoot.inst?.SaveOnQuit();
             host.Quitting += () => Log.Info("quitting");
             return host.Run();
@@ -76,6 +77,7 @@ public static class Program
         if (cl.DataDir != null) o.PersistentDir = Path.GetFullPath(cl.DataDir);
         if (cl.ContentDir != null) o.ContentDir = Path.GetFullPath(cl.ContentDir);
         o.Screenshots.AddRange(cl.Screenshots);
+        o.StateDumps.AddRange(cl.StateDumps);
         if (cl.Replay != null)
         {
             try { o.Replay = Replay.Load(cl.Replay); }

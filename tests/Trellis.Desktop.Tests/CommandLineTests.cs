@@ -6,10 +6,12 @@ public class CommandLineTests
     public void Every_option_parses()
     {
         var c = CommandLine.Parse(["--lang", "zh", "--data-dir", "d", "--content-dir", "c", "--window", "800x600", "--fixed-dt", "0.02",
-            "--frames", "30", "--screenshot", "3:a.png", "--screenshot=10:out/b.PNG", "--replay", "r.txt", "--seed", "42", "--log-level", "error"], out var e)!;
+            "--frames", "30", "--screenshot", "3:a.png", "--screenshot=10:out/b.PNG", "--replay", "r.txt", "--seed", "42", "--log-level", "error",
+            "--dump-state", "5:s.json", "--dump-state=5:t/u.json"], out var e)!;
         Assert.Equal("", e);
         Assert.Equal(("zh", "d", "c", 800, 600, 0.02f, 30), (c.Lang, c.DataDir, c.ContentDir, c.WindowWidth, c.WindowHeight, c.FixedDt, c.Frames));
         Assert.Equal([(3, "a.png"), (10, "out/b.PNG")], c.Screenshots);
+        Assert.Equal([(5, "s.json"), (5, "t/u.json")], c.StateDumps);
         Assert.Equal(("r.txt", 42UL, Engine.LogLevel.Error), (c.Replay, c.Seed, c.LogLevel));
 
         var o = Program.ToOptions(CommandLine.Parse(["--lang", "zh"], out _)!, out var err);
@@ -29,6 +31,9 @@ public class CommandLineTests
     [InlineData("--fixed-dt NaN", "--fixed-dt is a number")]
     [InlineData("--frames 0", "--frames is a whole number")]
     [InlineData("--screenshot 5", "FRAME:PATH")]
+    [InlineData("--dump-state 0:a.json", "FRAME:PATH")]
+    [InlineData("--dump-state 4:", "FRAME:PATH")]
+    [InlineData("--dump-state a.json", "FRAME:PATH")]
     [InlineData("--screenshot 0:a.png", "FRAME:PATH")]
     [InlineData("--screenshot 5:a.jpg", "must end in .png")]
     [InlineData("--seed -3", "--seed is a whole number")]
@@ -62,7 +67,7 @@ public class CommandLineTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var o in new[] { "--help", "--version", "--lang", "--data-dir", "--content-dir", "--window", "--fixed-dt", "--frames", "--screenshot", "--replay", "--seed", "--log-level" })
+        foreach (var o in new[] { "--help", "--version", "--lang", "--data-dir", "--content-dir", "--window", "--fixed-dt", "--frames", "--screenshot", "--dump-state", "--replay", "--seed", "--log-level" })
             Assert.Contains(o, CommandLine.Usage);
         Assert.Equal(0, Program.Main(["--version"]));
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Raylib_cs;
 using Trellis.Game;
 
@@ -108,14 +109,16 @@ public class GameScreenTests : IDisposable
         var (text, lastUp, midDrag) = SolveLevel1(start);
         int bloom = lastUp + 40, quit = lastUp + 200; // the finish takes about 6.5 s of game time: 10 s given
         var replay = Path.Combine(dir, "solve.txt");
-        File.WriteAllText(replay, text + $"{quit} quit\n");
+        File.WriteAllText(replay, text + $"{quit - 5} key escape\n{quit} quit\n");
+        string solvedState = Path.Combine(dir, "solved.json"), nextState = Path.Combine(dir, "next.json"), panelState = Path.Combine(dir, "panel.json");
         // TRELLIS_KEEP_SHOTS names a folder to keep the screenshots in, to look at them.
         var keep = Environment.GetEnvironmentVariable("TRELLIS_KEEP_SHOTS");
         var shots = string.IsNullOrEmpty(keep) ? dir : Directory.CreateDirectory(keep).FullName;
         string wave = Path.Combine(shots, "wave.png"), half = Path.Combine(shots, "half.png"), flower = Path.Combine(shots, "flower.png"), next = Path.Combine(shots, "level2.png");
         var data = Path.Combine(dir, "data");
         var r = DisplayProbe.Run(["--replay", replay, "--fixed-dt", "0.05", "--frames", $"{quit + 20}", "--data-dir", data,
-            "--screenshot", $"30:{wave}", "--screenshot", $"{midDrag}:{half}", "--screenshot", $"{bloom}:{flower}", "--screenshot", $"{quit - 1}:{next}"], TimeSpan.FromSeconds(120));
+            "--screenshot", $"30:{wave}", "--screenshot", $"{midDrag}:{half}", "--screenshot", $"{bloom}:{flower}", "--screenshot", $"{quit - 1}:{next}",
+            "--dump-state", $"{lastUp}:{solvedState}", "--dump-state", $"{quit - 6}:{nextState}", "--dump-state", $"{quit - 3}:{panelState}"], TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.DoesNotContain("replay line", r.Stderr); // every cell was found on the board
         Assert.Contains("quitting", r.Stderr);
@@ -123,5 +126,21 @@ public class GameScreenTests : IDisposable
 
         var save = CChangeStr.jje(File.ReadAllText(Path.Combine(data, "ud.dat")));
         Assert.Contains("\"lvNow\":2", save);
+
+        using (var solved = JsonDocument.Parse(File.ReadAllText(solvedState)))
+        {
+            var st = solved.RootElement;
+            Assert.Equal((lastUp, "board", 1, true, false), (st.GetProperty("frame").GetInt32(), st.GetProperty("screen").GetString(), st.GetProperty("level").GetInt32(), st.GetProperty("solved").GetBoolean(), st.GetProperty("drawing").GetBoolean()));
+            var cells = st.GetProperty("paths").EnumerateArray().SelectMany(p => { Assert.True(p.GetProperty("joined").GetBoolean()); return p.GetProperty("cells").EnumerateArray().Select(c => c.GetInt32()); }).ToArray();
+            Assert.Equal(cells.Order(), st.GetProperty("grass").EnumerateArray().Select(c => c.GetInt32()));
+        }
+        using (var next2 = JsonDocument.Parse(File.ReadAllText(nextState)))
+        {
+            var st = next2.RootElement;
+            Assert.Equal(("board", 2, 2, 0), (st.GetProperty("screen").GetString(), st.GetProperty("level").GetInt32(), st.GetProperty("lvNow").GetInt32(), st.GetProperty("grass").GetArrayLength()));
+            Assert.All(st.GetProperty("paths").EnumerateArray(), p => Assert.Equal(0, p.GetProperty("cells").GetArrayLength()));
+        }
+        using (var panel = JsonDocument.Parse(File.ReadAllText(panelState)))
+            Assert.Equal("settings", panel.RootElement.GetProperty("screen").GetString()); // the replayed Esc opened it
     }
 }

@@ -45,6 +45,9 @@ public class ReplayTests
     [InlineData("1 click", 1, "object name")]
     [InlineData("1 move NaN 3", 1, "not a number")]
     [InlineData("7", 1, "an event follows")]
+    [InlineData("1 key r\n2 key meta+q", 2, "unknown key 'meta+q'")]
+    [InlineData("1 key", 1, "takes 1 value")]
+    [InlineData("1 key ctrl z", 1, "takes 1 value")]
     public void Errors_name_the_line(string text, int line, string why)
     {
         var e = Assert.Throws<FormatException>(() => Replay.Parse(text, "r.txt"));
@@ -70,6 +73,19 @@ public class ReplayTests
         p.Apply(5, scene, Identity);
         Assert.True(scene.Input.pointerUp);
         Assert.True(p.Finished);
+    }
+
+    [Fact]
+    public void Keys_are_pressed_in_file_order_in_their_frame()
+    {
+        var scene = new Scene();
+        var p = new ReplayPlayer(Replay.Parse("2 key ctrl+shift+z\n1 key escape\n2 key Backspace\n2 down 5 5\n2 up"));
+        p.Apply(1, scene, Identity);
+        Assert.Equal([new KeyPress(Key.Escape, KeyMods.None)], scene.Input.KeyPresses);
+        scene.RunFrame(0.02f);
+        p.Apply(2, scene, Identity);
+        Assert.Equal([new KeyPress(Key.Z, KeyMods.Ctrl | KeyMods.Shift), new KeyPress(Key.Backspace, KeyMods.None)], scene.Input.KeyPresses);
+        Assert.Equal([PointerAction.Press, PointerAction.Release], scene.Input.PointerEvents.Select(e => e.action));
     }
 
     sealed class Cells : ICellLocator

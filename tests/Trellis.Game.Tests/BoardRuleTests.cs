@@ -70,6 +70,28 @@ public class BoardRuleTests
     }
 
     [Fact]
+    public void A_press_and_a_release_in_one_frame_commit_and_leave_no_drag()
+    {
+        using var game = Game();
+        game.Drag([0, 1, 2]);
+        // A tap shorter than a frame on the path's middle: it used to leave the drag hanging, its
+        // cells as pieces being drawn with no owner, and a later path ran over them without a cut.
+        var p = game.Point(1);
+        game.Host.Press(p.X, p.Y);
+        game.Host.Release();
+        game.Host.Step();
+        Assert.False(game.Board.isDown);
+        Assert.Equal(new[] { 0, 1 }, game.Path(A));
+        Assert.All(game.Board.gridDict!.Values, c => Assert.Null(c.info2));
+        Assert.All(game.Path(A), n => Assert.Equal(A, game.Cell(n).grouptypelock));
+
+        game.Drag([11, 6, 1]); // D crosses B's empty row and A at its second cell
+        Assert.Empty(game.Path(A));
+        Assert.Equal((D, true), (game.Cell(1).grouptypelock, game.Cell(1).info1 != null));
+        Assert.All(game.Board.gridDict!.Values, c => Assert.Null(c.info2));
+    }
+
+    [Fact]
     public void A_step_onto_another_groups_anchor_is_refused_every_frame()
     {
         using var game = Game();

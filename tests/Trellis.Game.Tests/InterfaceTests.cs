@@ -140,6 +140,14 @@ public class HudTests
         Assert.Equal(2, f.board.calls.Count);
         Key(Engine.Key.Escape);
         Assert.False(f.settings.isOpen);
+
+        // Several presses in one frame act in order; a modifier makes another key.
+        f.host.Scene.Input.PressKey(Engine.Key.R, KeyMods.Ctrl);
+        f.host.Scene.Input.PressKey(Engine.Key.Escape);
+        f.host.Scene.Input.PressKey(Engine.Key.R);
+        f.host.Step();
+        Assert.True(f.settings.isOpen);
+        Assert.Equal(2, f.board.calls.Count);
     }
 
     [Theory]

@@ -139,11 +139,29 @@ public sealed class EventSystem : ISceneSystem
         IsPointerOverUI = hit != null;
         UpdateHover(hit);
 
-        if (input.pointerDown) Press(scene, input, hit, pos);
+        // Presses and releases in the order they happened, each where it happened, so a tap
+        // shorter than a frame is a press followed by a release.
+        var events = input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var at = float.IsFinite(e.position.X) && float.IsFinite(e.position.Y) ? e.position : pos;
+            var atHit = at == pos ? hit : Raycast(at)?.sceneObject;
+            if (e.action == PointerAction.Press)
+            {
+                if (pressActive) Release(scene, atHit);
+                Press(scene, input, atHit, at, i);
+            }
+            else if (pressActive)
+            {
+                Drag(at);
+                Release(scene, atHit);
+            }
+        }
         if (pressActive)
         {
             Drag(pos);
-            if (input.pointerUp || !input.pointerHeld) Release(scene, hit);
+            if (!input.pointerHeldAfter) Release(scene, hit);
         }
 
         var sel = currentSelectedGameObject;
@@ -170,14 +188,14 @@ public sealed class EventSystem : ISceneSystem
         hovered.AddRange(nextHover);
     }
 
-    void Press(Scene scene, InputState input, SceneObject? hit, Vector2 pos)
+    void Press(Scene scene, InputState input, SceneObject? hit, Vector2 pos, int eventIndex)
     {
         data.pressPosition = pos;
         data.dragging = false;
         data.eligibleForClick = true;
         data.rawPointerPress = hit;
         data.button = PointerButton.Left;
-        if (hit != null) input.pointerClaimedByUI = true;
+        if (hit != null) input.ClaimPointerEvent(eventIndex);
 
         SetSelectedGameObject(ExecuteEvents.GetEventHandler<ISelectHandler>(hit));
 

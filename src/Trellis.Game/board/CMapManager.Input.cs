@@ -10,29 +10,40 @@ public sealed partial class CMapManager
     {
         if (hero == null || !hero.gameing) return;
         var input = Input.State;
-        if (input.GetMouseButtonUp(0) && isDown)
+        // Presses and releases in the order they happened: a tap inside one frame is a press, a
+        // drawing step and a release, never a press left hanging.
+        bool stepped = false;
+        var events = input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
         {
-            isDown = false;
-            GridPutDown();
-        }
-        // While a hint draws, a new press would take over the hint's anchors and cuts: it waits.
-        if (input.GetMouseButtonDown(0) && hintStat == 0)
-        {
-            var c = MouseSelect();
+            if (input.IsClaimed(i)) continue;
+            var e = events[i];
+            if (e.action == PointerAction.Release)
+            {
+                if (!isDown) continue;
+                isDown = false;
+                GridPutDown();
+                continue;
+            }
+            if (isDown) { isDown = false; GridPutDown(); } // a press with no release before it
+            // While a hint draws, a new press would take over the hint's anchors and cuts: it waits.
+            if (hintStat != 0) continue;
+            var c = MouseSelect(e.position);
             if (c != null && (c.info0 != null || c.info1 != null))
             {
                 isDown = true;
                 SelectAnchor(c);
+                if (isDown) { GridCreateAndDelete(e.position); stepped = true; }
             }
         }
-        if (input.GetMouseButton(0) && isDown) GridCreateAndDelete();
+        if (!stepped && isDown && input.pointerHeldAfter && !input.pointerClaimedByUI) GridCreateAndDelete(input.pointerPosition);
     }
 
     /// <summary>The cell under the pointer, through a ray from the camera against the board's colliders.</summary>
-    GridDataOne? MouseSelect()
+    GridDataOne? MouseSelect(Vector2 screenPoint)
     {
         if (myCamera == null || xml == null || lInfo?.childTfm == null) return null;
-        ray = myCamera.ScreenPointToRay(Input.mousePosition);
+        ray = myCamera.ScreenPointToRay(new Vector3(screenPoint.X, screenPoint.Y, 0));
         if (!Physics.Raycast(ray, out hit, 100f, 256)) return null;
         var p = lInfo.childTfm.InverseTransformPoint(hit.point);
         lV3 = p;
@@ -105,12 +116,12 @@ public sealed partial class CMapManager
         }
     }
 
-    void GridCreateAndDelete()
+    void GridCreateAndDelete(Vector2 screenPoint)
     {
         if (gridAnchor == null || xml == null) return;
         var group = gridGroups[gridAnchor.grouptype];
         var P = group.childs;
-        var t = MouseSelect();
+        var t = MouseSelect(screenPoint);
         if (t == null) return;
 
         var k = P.IndexOf(t.no);

@@ -253,5 +253,18 @@ public sealed partial class CMapManager : Component, IHudBoard
         one.info2Parent = null;
     }
 
+    /// <summary>Steps that can be undone now.</summary>
+    public int UndoCount => 0;
+    /// <summary>Steps that can be redone now.</summary>
+    public int RedoCount => 0;
+
+    /// <summary>The group's path reaches both its anchors and no drag in progress cuts it.</summary>
+    public bool IsJoined(GridDataPlaced g) =>
+        !IsCut(g) && g.childs.Count > 0 && g.childs[0] == g.iBegin && g.childs.Contains(g.iBegin == g.iFirst ? g.iLast : g.iFirst)
+        && (g.iFirst != g.iLast || g.childs.Count == 1);
+
+    /// <summary>The drag in progress cuts the group's committed path (its <c>hides</c> are live).</summary>
+    public bool IsCut(GridDataPlaced g) => breakGroups.Contains(g.grouptype) && g.hides.Count > 0;
+
     GridDataOne? Cell(int no) => gridDict != null && gridDict.TryGetValue(no, out var c) ? c : null;
 }
