@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trellis.Engine;
 
@@ -15,7 +16,11 @@ public sealed class DesktopHost : IDisposable
     readonly Dictionary<int, string> screenshots = new();
     readonly Dictionary<int, List<string>> stateDumps = new();
     ReplayPlayer? replay;
-    bool windowOpen, audioOpen, quitRequested, wasMinimised;
+    bool windowOpen, audioOpen, wasMinimised;
+    // Set from signal handlers on another thread.
+    volatile bool quitRequested;
+    string? quitSignal;
+    readonly ManualResetEventSlim quitDone = new();
     int frame;
 
     public DesktopHost(DesktopOptions options)
@@ -133,6 +138,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
             UpdateScreenSize();
         }
+        using var signals = ListenForQuitSignals();
         var startTicks = Stopwatch.GetTimestamp();
         long last = startTicks;
         while (!quitRequested)
@@ -195,12 +201,51 @@ public sealed class DesktopHost : IDisposable
 
     void Quit()
     {
+        if (quitSignal != null) Log.Info($"{quitSignal}: saving and quitting");
         foreach (var (f, paths) in stateDumps)
             if (f > frame)
                 foreach (var p in paths) Log.Error($"frame {f} never ran (the run ended at frame {frame}); no state written to \"{p}\"");
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error($"quitting failed: {e}"); }
         Quitting = null;
+        quitDone.Set();
+    }
+
+    /// <summary>
+    /// Ctrl+C, a kill, a closed terminal (and on Windows a closed console or a shutdown) end the loop
+    /// like a closed window, so the game saves. A second signal while the first is pending is let
+    /// through, so a stuck game can still be stopped.
+    /// </summary>
+    CompositeDisposable ListenForQuitSignals()
+    {
+        var all = new CompositeDisposable();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try { all.Add(PosixSignalRegistration.Create(signal, OnQuitSignal)); }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { Log.Info($"{signal} cannot be caught here: {e.Message}"); }
+        }
+        return all;
+    }
+
+    void OnQuitSignal(PosixSignalContext context)
+    {
+        if (quitRequested && quitSignal != null) return;
+        context.Cancel = true;
+        quitSignal = context.Signal.ToString();
+        quitRequested = true;
+        // Windows ends the process as soon as a console-close or shutdown handler returns.
+        if (OperatingSystem.IsWindows() && context.Signal is PosixSignal.SIGHUP or PosixSignal.SIGTERM)
+        {
+            try { quitDone.Wait(TimeSpan.FromSeconds(4)); }
+            catch (ObjectDisposedException) { }
+        }
+    }
+
+    sealed class CompositeDisposable : IDisposable
+    {
+        readonly List<IDisposable> items = new();
+        public void Add(IDisposable d) => items.Add(d);
+        public void Dispose() { foreach (var d in items) d.Dispose(); items.Clear(); }
     }
 
     void UpdateScreenSize()
@@ -323,5 +368,6 @@ public sealed class DesktopHost : IDisposable
         audioOpen = false;
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
+        quitDone.Dispose();
     }
 }

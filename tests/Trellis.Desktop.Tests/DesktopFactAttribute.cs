@@ -12,6 +12,16 @@ public sealed class DesktopFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a real window: skipped, with the reason, where no display can be had.</summary>
+public sealed class DesktopTheoryAttribute : TheoryAttribute
+{
+    public DesktopTheoryAttribute()
+    {
+        var reason = DisplayProbe.Reason.Value;
+        if (reason != null) Skip = reason;
+    }
+}
+
 /// <summary>Runs the executable in a child process, and finds out once whether it can open a window.</summary>
 public static class DisplayProbe
 {

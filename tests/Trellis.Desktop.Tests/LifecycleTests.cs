@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Trellis.Game;
+
 namespace Trellis.Desktop.Tests;
 
 /// <summary>The real executable's start and end as the desktop sees them: no display, signals, saves.</summary>
@@ -27,5 +31,86 @@ public class LifecycleTests : IDisposable
         Assert.Contains(why, r.Stderr);
         Assert.DoesNotContain("raylib", r.Stderr);
         Assert.Contains("no window could be opened (is there a display?)", File.ReadAllText(Path.Combine(dir, "trellis.log")));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>The game, started and running until its stderr shows <paramref name="ready"/>; killed at the end of the test.</summary>
+    sealed class Running : IDisposable
+    {
+        readonly Process p;
+        readonly System.Text.StringBuilder err = new();
+        readonly TaskCompletionSource seen = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Running(IEnumerable<string> args, string ready)
+        {
+            p = Process.Start(DisplayProbe.Start(args))!;
+            // Drained so a full pipe never blocks the game.
+            _ = p.StandardOutput.ReadToEndAsync();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (err) err.AppendLine(e.Data);
+                if (e.Data.Contains(ready, StringComparison.Ordinal)) seen.TrySetResult();
+            };
+            p.BeginErrorReadLine();
+            if (!seen.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException($"no \"{ready}\" within a minute:\n{Stderr}");
+        }
+
+        public int Id => p.Id;
+        public string Stderr { get { lock (err) return err.ToString(); } }
+
+        public int WaitForExit()
+        {
+            if (!p.WaitForExit(TimeSpan.FromSeconds(30))) throw new TimeoutException($"still running 30 s after the signal:\n{Stderr}");
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!p.HasExited) p.Kill(true);
+            p.Dispose();
+        }
+    }
+
+    const string PlayerReady = "InitNetLinging";
+
+    [DesktopTheory]
+    [InlineData(2, "SIGINT")]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(1, "SIGHUP")]
+    public void A_signal_saves_the_record_and_exits_0(int signal, string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var game = new Running(["--log-level", "info", "--data-dir", dir], PlayerReady);
+        var save = Path.Combine(dir, "ud.dat");
+        Assert.False(File.Exists(save));
+        Assert.Equal(0, kill(game.Id, signal));
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains($"{name}: saving and quitting", game.Stderr);
+        Assert.True(File.Exists(save), game.Stderr);
+        Assert.True(UserDataJson.TryRead(CChangeStr.jje(File.ReadAllText(save)), out _, out var why), why);
+        Assert.True(File.Exists(Path.Combine(dir, ProgressFile.FileName)), game.Stderr);
+    }
+
+    [DesktopFact]
+    public void A_switched_setting_is_saved_at_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var replay = Path.Combine(dir, "r.txt");
+        // No focus loss under a replay and no autosave within two minutes: only the switch saves.
+        File.WriteAllText(replay, "60 click btnSetup\n80 click btnMusic\n");
+        var save = Path.Combine(dir, "ud.dat");
+        using var game = new Running(["--log-level", "info", "--fixed-dt", "0.02", "--replay", replay, "--data-dir", dir], PlayerReady);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(save) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Thread.Sleep(200);
+        Assert.Equal(0, kill(game.Id, 9));
+        Assert.True(File.Exists(save), game.Stderr);
+        var json = CChangeStr.jje(File.ReadAllText(save));
+        Assert.True(UserDataJson.TryRead(json, out var d, out var why), why);
+        Assert.True(d!.setupMusic == 0, json + "\n" + game.Stderr);
     }
 }

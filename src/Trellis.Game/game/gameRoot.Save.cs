@@ -231,6 +231,9 @@ public partial class gameRoot : Component
     /// <summary>The app lost focus.</summary>
     public void OnFocusLost() => saveData();
 
+    /// <summary>A setting was switched: a crash or a kill right after must not lose it.</summary>
+    public void OnSettingChanged() => saveData();
+
     /// <summary>The player closes the game: keep what was played since the last save.</summary>
     public void SaveOnQuit() => saveData();
 }

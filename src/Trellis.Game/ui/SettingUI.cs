@@ -93,6 +93,7 @@ public class SettingUI : Component
         d.setupMusic = Flip(d.setupMusic);
         ShowPair(d.setupMusic, txtMusicOn, txtMusicOff);
         HudSound.musicSwitched?.Invoke(d.setupMusic == 1);
+        gameRoot.inst?.OnSettingChanged();
     }
 
     public void onbtnSound(SceneObject? go)
@@ -102,6 +103,7 @@ public class SettingUI : Component
         d.setupSound = Flip(d.setupSound);
         ShowPair(d.setupSound, txtSoundOn, txtSoundOff);
         HudSound.soundSwitched?.Invoke(d.setupSound == 1);
+        gameRoot.inst?.OnSettingChanged();
     }
 
     public void onbtnVibrate(SceneObject? go)
@@ -110,6 +112,7 @@ public class SettingUI : Component
         if (d == null) return;
         d.setupVibrate = Flip(d.setupVibrate);
         ShowPair(d.setupVibrate, txtVibrateOn, txtVibrateOff);
+        gameRoot.inst?.OnSettingChanged();
     }
 
     public void onbtnFps(SceneObject? go)
