@@ -91,7 +91,8 @@ public class LifecycleTests : IDisposable
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains($"{name}: saving and quitting", game.Stderr);
         Assert.True(File.Exists(save), game.Stderr);
-        Assert.True(UserDataJson.TryRead(CChangeStr.jje(File.ReadAllText(save)), out _, out var why), why);
+        var read = UserDataJson.Salvage(CChangeStr.jje(File.ReadAllText(save)));
+        Assert.False(read.Damaged, string.Join("; ", read.Problems));
         Assert.True(File.Exists(Path.Combine(dir, ProgressFile.FileName)), game.Stderr);
     }
 
@@ -110,7 +111,8 @@ public class LifecycleTests : IDisposable
         Assert.Equal(0, kill(game.Id, 9));
         Assert.True(File.Exists(save), game.Stderr);
         var json = CChangeStr.jje(File.ReadAllText(save));
-        Assert.True(UserDataJson.TryRead(json, out var d, out var why), why);
-        Assert.True(d!.setupMusic == 0, json + "\n" + game.Stderr);
+        var read = UserDataJson.Salvage(json);
+        Assert.False(read.Damaged, string.Join("; ", read.Problems));
+        Assert.True(read.Record!.setupMusic == 0, json + "\n" + game.Stderr);
     }
 }
