@@ -87,10 +87,15 @@ public sealed unsafe class FontSet : IDisposable
             return;
         }
         var cps = f.Wanted.ToArray();
-        var name = Marshal.StringToCoTaskMemUTF8(f.Path);
-        Font font;
-        try { fixed (int* p = cps) font = Raylib.LoadFontEx((sbyte*)name, BaseSize, p, cps.Length); }
-        finally { Marshal.FreeCoTaskMem(name); }
+        // Read here, not by raylib: its fopen cannot open every path (non-ASCII names on Windows).
+        byte[] data;
+        try { data = File.ReadAllBytes(f.Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (first) Log.Error($"font file \"{f.Path}\" cannot be read ({e.Message}); drawing with raylib's default font");
+            return;
+        }
+        var font = Raylib.LoadFontFromMemory(System.IO.Path.GetExtension(f.Path).ToLowerInvariant(), data, BaseSize, cps, cps.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             Log.Error($"font \"{f.Path}\" could not be read (raylib reads .ttf and single-face .otf, not .ttc); drawing with raylib's default font");

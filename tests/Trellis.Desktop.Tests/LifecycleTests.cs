@@ -115,4 +115,28 @@ public class LifecycleTests : IDisposable
         Assert.False(read.Damaged, string.Join("; ", read.Problems));
         Assert.True(read.Record!.setupMusic == 0, json + "\n" + game.Stderr);
     }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+
+    [DesktopFact]
+    public void Content_and_data_folders_may_have_any_name()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Each of these once broke the content URLs: cut at '?' or '#', '%41' read as 'A'.
+        var odd = Path.Combine(dir, "My Games #2? 100% p%41q \"it's\" 中文");
+        var content = Path.Combine(odd, "content");
+        var data = Path.Combine(odd, "data");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        var r = DisplayProbe.Run(["--lang", "zh", "--frames", "120", "--fixed-dt", "0.02", "--log-level", "info", "--content-dir", content, "--data-dir", data], TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.DoesNotContain(" E ", r.Stderr);
+        Assert.Contains(PlayerReady, r.Stderr);
+        Assert.True(File.Exists(Path.Combine(data, "ud.dat")), r.Stderr);
+        Assert.True(File.Exists(Path.Combine(data, "trellis.log")));
+    }
 }

@@ -136,17 +136,10 @@ public sealed class WebRequest : IFrameWait
         problem = null;
         if (string.IsNullOrWhiteSpace(url)) { problem = "Empty URL"; return null; }
         string raw;
-        var isFileUrl = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
-        if (isFileUrl)
+        if (FileUrl.IsFileUrl(url))
         {
-            raw = url[7..];
-            if (raw.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) raw = raw[9..];
-            var q = raw.IndexOfAny(['?', '#']);
-            if (q >= 0) raw = raw[..q];
-            try { raw = Uri.UnescapeDataString(raw); }
-            catch (UriFormatException) { problem = $"Malformed file URL '{url}'"; return null; }
-            // file:///C:/x on Windows.
-            if (raw.Length > 2 && raw[0] == '/' && char.IsAsciiLetter(raw[1]) && raw[2] == ':') raw = raw[1..];
+            if (FileUrl.ToPath(url, out problem) is not { } decoded) return null;
+            raw = decoded;
         }
         else if (url.Contains("://", StringComparison.Ordinal))
         {

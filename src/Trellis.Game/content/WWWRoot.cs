@@ -42,7 +42,7 @@ public class WWWRoot : Component
     public static string ContentUrl(string url) =>
         Application.platform == RuntimePlatform.Android
             ? $"{Application.streamingAssetsPath}/{url}"
-            : $"file://{Application.streamingAssetsPath}/{url}";
+            : FileUrl.FromPath(Path.Combine(Application.streamingAssetsPath, url));
 
     internal void LoadAsset(string url, DownloadFinishCallBack? callBackFun, object? customParam)
     {

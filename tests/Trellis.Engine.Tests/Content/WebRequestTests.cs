@@ -141,4 +141,42 @@ public sealed class WebRequestTests : IDisposable
             Assert.False(ContentPath.TryResolve(dir, bad, out _, out _), bad);
         Assert.False(ContentPath.IsInside(dir, dir + "-sibling/x"));
     }
+
+    public static TheoryData<string> OddFolderNames => new() { "a b", "C#", "why?", "p%41q", "100%", "it's \"so\"", "中文 园", "a?b#c%2F" };
+
+    [Theory]
+    [MemberData(nameof(OddFolderNames))]
+    public void A_file_url_names_the_same_path_whatever_the_folder_is_called(string name)
+    {
+        var folder = Path.Combine(dir, name);
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "1.xml");
+        File.WriteAllText(file, "<a/>");
+
+        var url = FileUrl.FromPath(file);
+        Assert.StartsWith("file:///", url);
+        Assert.Matches("^[A-Za-z0-9._~%/:-]*$", url[FileUrl.Scheme.Length..]);
+        Assert.Equal(file, FileUrl.ToPath(url, out var problem));
+        Assert.Null(problem);
+
+        var (host, f) = Host();
+        var r = WebRequest.GetText(url, dir);
+        f.StartTask(f.Fetch(r));
+        host.Step();
+        Assert.Null(r.error);
+        Assert.Equal("<a/>", r.text);
+        Assert.Equal(file, r.path);
+    }
+
+    [Theory]
+    [InlineData("file:///tmp/a%20b/c.xml?x=1#top", "/tmp/a b/c.xml")]
+    [InlineData("file://localhost/tmp/%E4%B8%AD.xml", "/tmp/中.xml")]
+    [InlineData("file:///C:/Games/T%23/c.xml", "C:/Games/T#/c.xml")]
+    [InlineData("file:///tmp/100%/c.xml", null)]
+    [InlineData("file:///tmp/p%4", null)]
+    public void File_urls_from_elsewhere_are_decoded_once_and_a_bare_percent_is_refused(string url, string? path)
+    {
+        Assert.Equal(path, FileUrl.ToPath(url, out var problem));
+        if (path == null) Assert.Contains("Malformed file URL", problem);
+    }
 }
