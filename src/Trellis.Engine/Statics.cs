@@ -36,10 +36,10 @@ public static class Rand
 {
     static Rng R => ActiveScene.Get().Random;
     public static void InitState(int seed) => R.SetSeed((ulong)(uint)seed);
-    public static float value => R.Value;
+    public static float value => R.NextFloat();
     /// <summary>Integer in [min, max).</summary>
     public static int Range(int min, int max) => R.Range(min, max);
-    /// <summary>Float in [min, max].</summary>
+    /// <summary>Float in [min, max).</summary>
     public static float Range(float min, float max) => R.Range(min, max);
 }
 

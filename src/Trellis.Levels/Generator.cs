@@ -1,3 +1,5 @@
+using Trellis.Engine;
+
 namespace Trellis.Levels;
 
 /// <summary>How many groups a level of a size should end with.</summary>
@@ -43,7 +45,7 @@ public static class Generator
 
     private static GeneratedLevel? TryGenerate(int n, Rng rng, GroupRange range, Solver solver)
     {
-        var cover = RandomCover(n, rng, maxLength: rng.Range(n, 2 * n));
+        var cover = RandomCover(n, rng, maxLength: rng.Range(n, 2 * n + 1));
         if (cover == null) return null;
         var paths = cover.Paths.Select(p => p.ToList()).ToList();
 
@@ -183,7 +185,7 @@ public static class Generator
             var path = new List<int> { pick[rng.Next(pick.Count)] };
             owner[path[0]] = gid;
             paths.Add(path);
-            int target = rng.Range(MinPathLength, maxLength);
+            int target = rng.Range(MinPathLength, maxLength + 1);
             bool tailStuck = false, headStuck = false;
             while (path.Count < target && !(tailStuck && headStuck))
             {

@@ -59,7 +59,9 @@ public class BoardInvariantTests
             if (board.nowIdx != level) { board.LoadLevel(level); game.Settle(); } // a lucky solve moved on
             Check(game);
         }
-        // Nothing leaks: every piece is either on the board, in a record, or free in the pool.
+        // At rest nothing leaks (mid-drag pieces are in flight): every piece is on the board, in a record, or free in the pool.
+        if (board.isDown) game.Host.Release();
+        game.Settle();
         var tagged = game.Host.Scene.FindObjectsOfType<GridInfo>().Where(i => !i.isDestroyed).ToHashSet();
         var recorded = board.gridDict!.Values.SelectMany(c => new[] { c.info0, c.info1, c.info2, c.infoGrass })
             .Concat(board.grassEndInfo).Where(i => i != null).ToHashSet();

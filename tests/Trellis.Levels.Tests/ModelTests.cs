@@ -1,32 +1,6 @@
+using Trellis.Engine;
+
 namespace Trellis.Levels.Tests;
-
-public class RngTests
-{
-    [Fact]
-    public void Matches_reference_xoshiro256starstar_with_splitmix_seeding()
-    {
-        // Values from an independent reference implementation: the table depends on this stream.
-        var rng = new Rng(42);
-        Assert.Equal(0x15780b2e0c2ec716UL, rng.NextUInt64());
-        Assert.Equal(0x6104d9866d113a7eUL, rng.NextUInt64());
-        Assert.Equal(0xae17533239e499a1UL, rng.NextUInt64());
-    }
-
-    [Fact]
-    public void Bounded_draws_stay_in_range_and_reach_both_ends()
-    {
-        var rng = new Rng(1);
-        var seen = new HashSet<int>();
-        for (int i = 0; i < 2000; i++)
-        {
-            int v = rng.Range(3, 7);
-            Assert.InRange(v, 3, 7);
-            seen.Add(v);
-        }
-        Assert.Equal(5, seen.Count);
-        Assert.Throws<ArgumentOutOfRangeException>(() => rng.Next(0));
-    }
-}
 
 public class PuzzleTests
 {

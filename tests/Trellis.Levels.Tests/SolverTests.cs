@@ -1,3 +1,5 @@
+using Trellis.Engine;
+
 namespace Trellis.Levels.Tests;
 
 public class SolverTests
@@ -37,9 +39,9 @@ public class SolverTests
         int[] seen = new int[3];
         for (int trial = 0; trial < 600; trial++)
         {
-            int n = rng.Range(3, 5);
+            int n = rng.Range(3, 6);
             int cells = n * n;
-            int groups = rng.Range(1, n == 5 ? 4 : 3);
+            int groups = rng.Range(1, n == 5 ? 5 : 4);
             var pick = Enumerable.Range(0, cells).ToList();
             rng.Shuffle(pick);
             var anchors = Enumerable.Range(0, groups).Select(g => (pick[2 * g], pick[2 * g + 1])).ToArray();

@@ -112,7 +112,7 @@ public static class Program
                 {
                     float f = i % 3 != 0 ? 1 : 3 - 2f * i / total;
                     var pos = new Vector3(c + 0.4f + rng.Range(-0.4f, 0.4f), 0, r + 0.4f + rng.Range(-0.4f, 0.4f)) * s;
-                    var fl = Place(flowers[rng.Range(0, flowers.Length)], info.grassChildTfm!, pos, Vector3.One * (1 + rng.Value) * f * s);
+                    var fl = Place(flowers[rng.Range(0, flowers.Length)], info.grassChildTfm!, pos, Vector3.One * (1 + rng.NextFloat()) * f * s);
                     fl.transform.localEulerAngles = new Vector3(0, rng.Range(-180f, 180f), 0);
                     fl.GetComponentInChildren<Animator>()!.SetInteger("show", 1);
                     if (f > 2.2f) Place(comm[6], info.grassChildTfm!, pos, Vector3.One * f);

@@ -171,7 +171,7 @@ public static class BoardPieces
         int blades = 24 + variant % 3 * 2;
         for (int i = 0; i < blades; i++)
         {
-            float a = rng.Range(0f, MathF.Tau), r = 0.1f * MathF.Sqrt(rng.Value);
+            float a = rng.Range(0f, MathF.Tau), r = 0.1f * MathF.Sqrt(rng.NextFloat());
             var root = new Vector3(MathF.Cos(a) * r, rootY, MathF.Sin(a) * r);
             var tint = rng.Range(0.9f, 1.12f);
             k.Blade(root, a + rng.Range(-0.4f, 0.4f), rng.Range(0.15f, 0.4f), rng.Range(0.3f, 0.44f), rng.Range(0.07f, 0.09f),
@@ -202,7 +202,7 @@ public static class BoardPieces
         int blades = 16 + variant * 2;
         for (int i = 0; i < blades; i++)
         {
-            float a = rng.Range(0f, MathF.Tau), r = 0.1f * MathF.Sqrt(rng.Value);
+            float a = rng.Range(0f, MathF.Tau), r = 0.1f * MathF.Sqrt(rng.NextFloat());
             var root = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
             var tint = rng.Range(0.85f, 1.12f);
             // Blades lean outwards, so the clump opens like a fountain.

@@ -161,7 +161,7 @@ public static class BoardScene
                 float s = rng.Range(0.25f, 0.45f);
                 var at = Matrix4x4.CreateScale(s, s * 0.45f, s * 0.8f) * Matrix4x4.CreateRotationY(rng.Range(0, 3f))
                     * Matrix4x4.CreateTranslation(x + i * 0.3f, -0.16f, z + i * 0.15f);
-                deco.Add(ball, at, BoardPalette.Mix(BoardPalette.Stone, Color.FromHex("C9C2B4"), rng.Value));
+                deco.Add(ball, at, BoardPalette.Mix(BoardPalette.Stone, Color.FromHex("C9C2B4"), rng.NextFloat()));
             }
         Color[] blooms = [Color.FromHex("FBF8EF"), Color.FromHex("F29BB4"), Color.FromHex("F7D64A"), Color.FromHex("B9A2E0")];
         for (int i = 0; i < 40; i++)

@@ -50,7 +50,7 @@ public static class GardenTextures
         foreach (var (period, weight) in octaves)
         {
             var lattice = new float[period * period];
-            for (int i = 0; i < lattice.Length; i++) lattice[i] = rng.Value;
+            for (int i = 0; i < lattice.Length; i++) lattice[i] = rng.NextFloat();
             float cell = (float)Size / period;
             for (int y = 0; y < Size; y++)
                 for (int x = 0; x < Size; x++)

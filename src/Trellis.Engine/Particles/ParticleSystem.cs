@@ -164,12 +164,12 @@ public sealed class ParticleSystem : Component, IIndexedItem
             case ParticleShape.Hemisphere:
                 dir = UnitVector(rng);
                 if (shape == ParticleShape.Hemisphere) dir.Y = MathF.Abs(dir.Y);
-                offset = dir * shapeRadius * MathF.Cbrt(rng.Value);
+                offset = dir * shapeRadius * MathF.Cbrt(rng.NextFloat());
                 break;
             case ParticleShape.Cone:
                 {
                     // A point on the base disc, leaving at an angle that grows towards the rim.
-                    var r = MathF.Sqrt(rng.Value);
+                    var r = MathF.Sqrt(rng.NextFloat());
                     var a = rng.Range(0f, MathF.Tau);
                     var x = MathF.Cos(a) * r; var z = MathF.Sin(a) * r;
                     offset = new Vector3(x, 0, z) * shapeRadius;
