@@ -1,10 +1,10 @@
 namespace Trellis.Engine;
 
-public enum LogLevel { Info, Error }
+public enum LogLevel { Debug, Info, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Text)
 {
-    public override string ToString() => (Level == LogLevel.Error ? "E " : "I ") + Text;
+    public override string ToString() => (Level switch { LogLevel.Error => "E ", LogLevel.Debug => "D ", _ => "I " }) + Text;
 }
 
 public interface ILogSink
@@ -28,6 +28,8 @@ public static class Log
     public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
 
+    /// <summary>Detail for developers; reaches the sinks only with the minimum level at debug.</summary>
+    public static void Debug(string text) => Write(LogLevel.Debug, text);
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 

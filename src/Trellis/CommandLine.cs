@@ -22,7 +22,7 @@ public sealed class CommandLine
           --dump-state N:PATH    write the game's state as JSON at the end of frame N; repeatable
           --replay FILE          play the input events of FILE instead of the mouse
           --seed N               seed of the game's random numbers (default 1)
-          --log-level info|error lowest level that is logged (default info)
+          --log-level debug|info|error lowest level that is logged (default info)
           --debug                show the debug overlay's level and animation buttons
 
         Exit codes: 0 done, 1 failure (no window), 2 bad options.
@@ -122,7 +122,7 @@ public sealed class CommandLine
                         break;
                     case "--log-level":
                         var l = Value();
-                        o.LogLevel = l switch { "info" => LogLevel.Info, "error" => LogLevel.Error, _ => throw new ArgumentException($"--log-level is info or error, not '{l}'") };
+                        o.LogLevel = l switch { "debug" => LogLevel.Debug, "info" => LogLevel.Info, "error" => LogLevel.Error, _ => throw new ArgumentException($"--log-level is debug, info or error, not '{l}'") };
                         break;
                     case "--bench-pieces":
                         var b = Value();

@@ -9,7 +9,15 @@ public class AudioContentTests
     {
         { "build", 0.1f, 0.4f }, { "dead", 0.2f, 1f }, { "win", 1f, 2.5f },
         { "uiopen", 0.05f, 0.2f }, { "uiclose", 0.05f, 0.2f }, { "power", 1f, 3f },
+        { "rise", 0.3f, 1f }, { "join", 0.3f, 1.2f }, { "refuse", 0.1f, 0.3f }, { "undo", 0.1f, 0.3f },
+        { "redo", 0.1f, 0.3f }, { "hint", 0.3f, 1f }, { "click", 0.03f, 0.1f },
     };
+
+    [Fact]
+    public void Every_cue_the_game_plays_has_a_clip()
+    {
+        foreach (var name in CPlayerSound.CueNames) Assert.True(AudioContent.Clip(name).length > 0, name);
+    }
 
     [Theory]
     [MemberData(nameof(Cues))]
@@ -23,8 +31,10 @@ public class AudioContentTests
         var peak = pcm.Max(v => Math.Abs((int)v));
         Assert.InRange(peak, 0.3 * 32767, 0.6 * 32767);
         if (name == "power") return; // a loop: its ends meet each other, tested below
-        Assert.True(Math.Abs((int)pcm[^1]) < 200, $"{name} ends with a click");
-        Assert.True(Math.Abs((int)pcm[0]) < 200, $"{name} starts with a click");
+        Assert.True(pcm[0] == 0 && pcm[^1] == 0, $"{name} starts at {pcm[0]} and ends at {pcm[^1]}, not silence");
+        // Nor a jump just inside: the first and last few samples stay within a tenth of the peak.
+        const int edge = 5;
+        Assert.True(pcm.Take(edge).Concat(pcm.TakeLast(edge)).All(v => Math.Abs((int)v) < 0.1 * peak), $"{name} clicks at an end");
     }
 
     [Theory]
@@ -76,7 +86,7 @@ public class AudioContentTests
         Assert.InRange(music.clip!.length, 16f, 24f);
 
         var cues = manager.GetComponent<SoundCueTemplates>()!;
-        foreach (var t in new[] { cues.build, cues.dead, cues.win, cues.uiopen, cues.uiclose, cues.power })
+        foreach (var t in new[] { cues.build, cues.dead, cues.win, cues.uiopen, cues.uiclose, cues.power, cues.rise, cues.join, cues.refuse, cues.undo, cues.redo, cues.hint, cues.click })
             Assert.True(t!.isTemplate && t.GetComponent<AudioSource>()!.clip!.length > 0, t.name);
         Assert.True(cues.power!.GetComponent<AudioSource>()!.loop);
         Assert.Equal(CloudContent.Clouds.Length, template.transform.Find(CloudContent.HolderName)!.childCount);

@@ -211,6 +211,8 @@ public class SettingsPanelTests
     public void Switches_flip_between_1_and_0_and_any_other_value_shows_as_off(string which, int stored)
     {
         using var f = new InterfaceFixture();
+        // The vibration switch is there only where the device can vibrate.
+        if (which == "vibrate") f.host.Platform.Platform = RuntimePlatform.Android;
         var s = f.settings;
         var d = f.hero.userData!;
         (Func<int> get, Action<int> set, Button btn, Label on, Label off) sw = which switch
@@ -252,6 +254,27 @@ public class SettingsPanelTests
         Assert.Equal(new[] { "sound False", "sound True", "music False" }, heard);
     }
 
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop, false)]
+    [InlineData(RuntimePlatform.Desktop, true)]
+    [InlineData(RuntimePlatform.Android, false)]
+    public void Vibration_shows_only_where_the_device_vibrates_and_the_overlay_button_only_with_debug(RuntimePlatform platform, bool debug)
+    {
+        using var f = new InterfaceFixture();
+        f.host.Platform.Platform = platform;
+        FPS.debugButtons = debug;
+        try
+        {
+            f.settings.InitSettingUI(f.hero);
+            f.host.Step();
+            Assert.Equal(platform == RuntimePlatform.Android, InterfaceFixture.Visible(f.settings.btnVibrate!));
+            Assert.Equal(platform == RuntimePlatform.Android, InterfaceFixture.Visible(f.settings.txtVibrate!));
+            Assert.Equal(debug, InterfaceFixture.Visible(f.settings.btnFps!));
+            Assert.True(InterfaceFixture.Visible(f.settings.sliderMusic!) && InterfaceFixture.Visible(f.settings.sliderSound!));
+        }
+        finally { FPS.debugButtons = false; }
+    }
+
     [Fact]
     public void Home_and_close_only_close_and_the_overlay_button_flips_the_counter()
     {
@@ -260,6 +283,7 @@ public class SettingsPanelTests
         gameRoot.inst = root;
         root.fps = new SceneObject("FPS", f.host.Scene).AddComponent<FPS>();
         root.fps.showFps = false;
+        FPS.debugButtons = true;
         try
         {
             f.settings.InitSettingUI(f.hero);
@@ -280,7 +304,7 @@ public class SettingsPanelTests
             f.Click(f.settings.btnClose!);
             Assert.False(f.settings.isOpen);
         }
-        finally { gameRoot.inst = null!; }
+        finally { gameRoot.inst = null!; FPS.debugButtons = false; }
     }
 
     [Fact]

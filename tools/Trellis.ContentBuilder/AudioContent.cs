@@ -46,11 +46,18 @@ public static class AudioContent
         ["win"] = SoundSynth.Win(),
         ["uiopen"] = SoundSynth.Click(open: true),
         ["uiclose"] = SoundSynth.Click(open: false),
+        ["rise"] = SoundSynth.Rise(),
+        ["join"] = SoundSynth.Join(),
+        ["refuse"] = SoundSynth.Refuse(),
+        ["undo"] = SoundSynth.Brush(forward: false),
+        ["redo"] = SoundSynth.Brush(forward: true),
+        ["hint"] = SoundSynth.Sparkle(),
+        ["click"] = SoundSynth.Tick(),
         ["power"] = SoundSynth.Power(),
         ["bgm"] = SoundSynth.Music(),
     });
 
-    /// <summary>A synthesized clip: "build", "dead", "win", "uiopen", "uiclose", "power" or "bgm".</summary>
+    /// <summary>A synthesized clip: one of <see cref="CPlayerSound.CueNames"/>, "power" or "bgm".</summary>
     public static AudioClip Clip(string name) => Clip(name, (short[])synthesized.Value[name].Clone());
 
     public static AudioClip Clip(string name, short[] pcm) =>
@@ -86,6 +93,13 @@ public static class AudioContent
         cues.win = CueTemplate("sound_win", Clip("win"));
         cues.uiopen = CueTemplate("sound_uiopen", Clip("uiopen"));
         cues.uiclose = CueTemplate("sound_uiclose", Clip("uiclose"));
+        cues.rise = CueTemplate("sound_rise", Clip("rise"));
+        cues.join = CueTemplate("sound_join", Clip("join"));
+        cues.refuse = CueTemplate("sound_refuse", Clip("refuse"));
+        cues.undo = CueTemplate("sound_undo", Clip("undo"));
+        cues.redo = CueTemplate("sound_redo", Clip("redo"));
+        cues.hint = CueTemplate("sound_hint", Clip("hint"));
+        cues.click = CueTemplate("sound_click", Clip("click"));
         cues.power = CueTemplate("sound_power", Clip("power"), loop: true);
 
         // Plays from the scene's start; silent until the master opens, cut by the music switch.

@@ -177,7 +177,7 @@ public static class InterfaceContent
         dim.color = new Color(0.1f, 0.12f, 0.06f, 0.5f);
         var ui = o.AddComponent<SettingUI>();
 
-        var panel = At("Panel", o, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(480, 600));
+        var panel = At("Panel", o, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(480, 640));
         Img(panel, "panel", sliced: true);
 
         var plank = At("TitlePlate", panel, new Vector2(0.5f, 1), new Vector2(0, 36), new Vector2(290, 88), new Vector2(0.5f, 1));
@@ -189,8 +189,11 @@ public static class InterfaceContent
         ui.btnClose = IconButton("btnClose", panel, new Vector2(1, 1), new Vector2(26, 26), 84, "icon_close", new Vector2(1, 1));
 
         (ui.txtMusic, ui.btnMusic, ui.txtMusicOn, ui.txtMusicOff) = SwitchRow(panel, "Music", -120);
-        (ui.txtSound, ui.btnSound, ui.txtSoundOn, ui.txtSoundOff) = SwitchRow(panel, "Sound", -225);
-        (ui.txtVibrate, ui.btnVibrate, ui.txtVibrateOn, ui.txtVibrateOff) = SwitchRow(panel, "Vibrate", -330);
+        ui.sliderMusic = VolumeSlider(panel, "sliderMusic", -192);
+        (ui.txtSound, ui.btnSound, ui.txtSoundOn, ui.txtSoundOff) = SwitchRow(panel, "Sound", -270);
+        ui.sliderSound = VolumeSlider(panel, "sliderSound", -342);
+        // Shown only where the device can vibrate.
+        (ui.txtVibrate, ui.btnVibrate, ui.txtVibrateOn, ui.txtVibrateOff) = SwitchRow(panel, "Vibrate", -420);
 
         var home = At("btnHome", panel, new Vector2(0.5f, 0), new Vector2(40, 48), new Vector2(250, 100), new Vector2(0.5f, 0));
         var homeContent = Fill("Content", home);
@@ -211,6 +214,26 @@ public static class InterfaceContent
 
         o.SetActive(false);
         return ui;
+    }
+
+    /// <summary>A volume bar across the panel under its switch: the fill shows the level, a round knob drags it.</summary>
+    static Slider VolumeSlider(SceneObject panel, string name, float y)
+    {
+        var bar = At(name, panel, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(380, 30));
+        Img(bar, "slider_bg", sliced: true);
+        var area = Fill("FillArea", bar);
+        var fill = Fill("Fill", area);
+        Img(fill, "slider_fill", sliced: true, hit: false);
+        var handle = Node("Handle", area);
+        R(handle).Set(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(52, 52));
+        Img(handle, "round", hit: false);
+        var slider = bar.AddComponent<Slider>();
+        slider.fillRect = R(fill);
+        slider.handleRect = R(handle);
+        slider.highlightedColor = new Color(1f, 1f, 0.92f, 1f);
+        slider.pressedColor = Color.white;
+        slider.SetValueWithoutNotify(1f);
+        return slider;
     }
 
     static (Label name, Button button, Label on, Label off) SwitchRow(SceneObject panel, string what, float y)

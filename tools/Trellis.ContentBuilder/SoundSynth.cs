@@ -177,6 +177,101 @@ public static class SoundSynth
         return ToPcm(b, 0.4);
     }
 
+    /// <summary>"rise": the floor tiles coming up, a soft low swell of earth and air, once a wave.</summary>
+    public static short[] Rise()
+    {
+        var b = Samples(0.7);
+        var noise = new Noise(53);
+        var lp1 = new LowPass(0.05);
+        var lp2 = new LowPass(0.05);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            var x = (double)i / b.Length;
+            // Slow rise, slower fall: a raised sine bump leaning early.
+            var env = Sin(Math.PI * Math.Sqrt(x));
+            env *= env;
+            var freq = 90 + 50 * x;
+            phase += TwoPi * freq / Rate;
+            if (phase > TwoPi) phase -= TwoPi;
+            b[i] = env * (0.5 * Sin(phase) + lp2.Run(lp1.Run(noise.Next())) * 2.2);
+        }
+        Fade(b, 0.01, 0.05);
+        return ToPcm(b, 0.35);
+    }
+
+    /// <summary>"join": a path reaches its partner, two bell notes a fifth apart, the second held.</summary>
+    public static short[] Join()
+    {
+        var b = Samples(0.9);
+        double f1 = Note(3), f2 = Note(10); // C5, G5
+        AddPartial(b, 0, f1, 0.7, 0.18, 0.003);
+        AddPartial(b, 0, f1 * 2, 0.18, 0.08, 0.003);
+        var second = (int)(0.09 * Rate);
+        AddPartial(b, second, f2, 0.8, 0.32, 0.003);
+        AddPartial(b, second, f2 * 2, 0.2, 0.14, 0.003);
+        AddPartial(b, second, f2 * 3.01, 0.06, 0.07, 0.003);
+        Fade(b, 0.001, 0.2);
+        return ToPcm(b, 0.45);
+    }
+
+    /// <summary>"refuse": a step that cannot be taken, a muffled low double knock.</summary>
+    public static short[] Refuse()
+    {
+        var b = Samples(0.2);
+        foreach (var start in new[] { 0, (int)(0.075 * Rate) })
+        {
+            AddPartial(b, start, Note(-14), 0.8, 0.03, 0.002); // G3
+            AddPartial(b, start, Note(-14) * 2.3, 0.2, 0.012, 0.002);
+        }
+        Fade(b, 0.001, 0.03);
+        return ToPcm(b, 0.4);
+    }
+
+    /// <summary>"undo" and "redo": a short brush of air with a tok at its end, falling back for undo, rising for redo.</summary>
+    public static short[] Brush(bool forward)
+    {
+        var b = Samples(0.22);
+        var noise = new Noise(forward ? 61u : 67u);
+        var lp = new LowPass(forward ? 0.12 : 0.08);
+        for (int i = 0; i < b.Length; i++)
+        {
+            var x = (double)i / b.Length;
+            var env = x < 0.5 ? x * 2 : (1 - x) * 2;
+            b[i] = 0.5 * env * env * lp.Run(noise.Next());
+        }
+        AddPartial(b, (int)(0.1 * Rate), forward ? Note(10) : Note(3), 0.6, 0.03); // G5 / C5
+        AddPartial(b, (int)(0.02 * Rate), forward ? Note(3) : Note(10), 0.3, 0.02);
+        Fade(b, 0.002, 0.03);
+        return ToPcm(b, 0.35);
+    }
+
+    /// <summary>"hint": a little sparkle, three quick high notes rising.</summary>
+    public static short[] Sparkle()
+    {
+        var b = Samples(0.8);
+        int[] notes = [15, 19, 22]; // C6 E6 G6
+        for (int k = 0; k < notes.Length; k++)
+        {
+            var start = (int)(k * 0.06 * Rate);
+            var f = Note(notes[k]);
+            AddPartial(b, start, f, 0.5, 0.2, 0.003);
+            AddPartial(b, start, f * 2.01, 0.12, 0.08, 0.003);
+        }
+        Fade(b, 0.001, 0.2);
+        return ToPcm(b, 0.35);
+    }
+
+    /// <summary>"click": a button pressed, a tiny soft wooden tick.</summary>
+    public static short[] Tick()
+    {
+        var b = Samples(0.07);
+        AddPartial(b, 0, Note(7), 0.8, 0.012); // E5
+        AddPartial(b, 0, Note(7) * 3.1, 0.2, 0.005);
+        Fade(b, 0.001, 0.015);
+        return ToPcm(b, 0.35);
+    }
+
     /// <summary>The power sound: a soft airy whoosh that loops without a seam.</summary>
     public static short[] Power()
     {

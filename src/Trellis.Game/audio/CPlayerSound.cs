@@ -15,6 +15,21 @@ public class CPlayerSound : Component
     SceneObject? soundUIOpenPrfab;
     SceneObject? soundUIClosePrfab;
     SceneObject? soundPowerPrfab;
+    SceneObject? soundRisePrfab;
+    SceneObject? soundJoinPrfab;
+    SceneObject? soundRefusePrfab;
+    SceneObject? soundUndoPrfab;
+    SceneObject? soundRedoPrfab;
+    SceneObject? soundHintPrfab;
+    SceneObject? soundClickPrfab;
+
+    /// <summary>
+    /// The cues and when the game plays them: "build" a path step (pitch rising with the path's
+    /// length), "dead" a path cut, "win" a level complete, "uiopen"/"uiclose" the settings panel,
+    /// "rise" the floor wave, "join" a path reaching its partner, "refuse" a step that cannot be
+    /// taken, "undo"/"redo", "hint" and "click" (a button).
+    /// </summary>
+    public static readonly string[] CueNames = ["build", "dead", "win", "uiopen", "uiclose", "rise", "join", "refuse", "undo", "redo", "hint", "click"];
 
     // The scene's cue list supplies the templates, since nothing else assigns them.
     protected override void OnAdded()
@@ -31,7 +46,16 @@ public class CPlayerSound : Component
         soundUIOpenPrfab = cues.uiopen;
         soundUIClosePrfab = cues.uiclose;
         soundPowerPrfab = cues.power;
+        soundRisePrfab = cues.rise;
+        soundJoinPrfab = cues.join;
+        soundRefusePrfab = cues.refuse;
+        soundUndoPrfab = cues.undo;
+        soundRedoPrfab = cues.redo;
+        soundHintPrfab = cues.hint;
+        soundClickPrfab = cues.click;
     }
+
+    static bool IsCue(string? nm) => nm != null && Array.IndexOf(CueNames, nm) >= 0;
 
     SceneObject? Template(string? nm) => nm switch
     {
@@ -40,12 +64,25 @@ public class CPlayerSound : Component
         "win" => soundVictroyPrfab,
         "uiopen" => soundUIOpenPrfab,
         "uiclose" => soundUIClosePrfab,
+        "rise" => soundRisePrfab,
+        "join" => soundJoinPrfab,
+        "refuse" => soundRefusePrfab,
+        "undo" => soundUndoPrfab,
+        "redo" => soundRedoPrfab,
+        "hint" => soundHintPrfab,
+        "click" => soundClickPrfab,
         _ => null,
     };
 
-    /// <summary>Plays cue <paramref name="nm"/> once ("build", "dead", "win", "uiopen", "uiclose"); any other name does nothing.</summary>
-    public void playSound(string nm)
+    /// <summary>Plays cue <paramref name="nm"/> once (one of <see cref="CueNames"/>); any other name does nothing.</summary>
+    public void playSound(string nm) => playSound(nm, 1f);
+
+    /// <summary>Plays cue <paramref name="nm"/> once at <paramref name="pitch"/> (1 as made, 2 an octave up).</summary>
+    public void playSound(string nm, float pitch)
     {
+        if (!IsCue(nm)) return;
+        // Logged before anything can be missing, so a machine without sound still shows what was played.
+        Log.Debug($"sound cue \"{nm}\"");
         var template = Template(nm);
         var pool = CEffectPools.Instance;
         if (template == null || pool == null) return;
@@ -61,12 +98,16 @@ public class CPlayerSound : Component
             return;
         }
         source.playOnAwake = false;
+        source.pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f;
         CSoundManager.Instance?.SetEffectSoundMixer(source);
         var auto = one.AddComponent<SoundAutoDestroy>();
         auto.PutInPools = true;
         auto.ResGID = CEffectPools.ResourceId(template);
         source.Play();
     }
+
+    /// <summary>Pitch of a path step: a quarter tone higher for each cell of the path, up to an octave.</summary>
+    public static float StepPitch(int pathLength) => MathF.Pow(2f, Math.Clamp(pathLength - 1, 0, 24) / 24f);
 
     /// <summary>The looping power sound's source, once loaded.</summary>
     public AudioSource? power => powerSound;

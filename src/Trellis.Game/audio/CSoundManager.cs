@@ -31,8 +31,9 @@ public class CSoundManager : Component
         Instance = this;
         // Closed (−80 dB) unless the master was opened before the scene's first frame.
         setValue(mainMixer, "mainVol", mainVol);
-        setValue(musicMixer, "musicMasterVol", musicVol);
-        setValue(soundMixer, "soundMasterVol", soundVol);
+        // The masters stay full; the sliders act on the groups below them.
+        setValue(musicMixer, "musicMasterVol", 1f);
+        setValue(soundMixer, "soundMasterVol", 1f);
     }
 
     /// <summary>Opens the master (0 dB). The player entity calls it when its sound switch is on.</summary>
@@ -49,7 +50,7 @@ public class CSoundManager : Component
     public void SetMusicOn(bool on)
     {
         musicOn = on;
-        setValue(musicMixer, "musicVol", on ? musicVol : 0f);
+        setmusicVol();
     }
 
     /// <summary>Both switches of a player record (1 for on).</summary>
@@ -57,6 +58,33 @@ public class CSoundManager : Component
     {
         SetSoundOn(setupSound == 1);
         SetMusicOn(setupMusic == 1);
+    }
+
+    /// <summary>The music slider (0…1): the music group's level, kept while the music switch is off.</summary>
+    public void SetMusicVolume(float v)
+    {
+        musicVol = PlayerSettings.Clamp(v);
+        setmusicVol();
+    }
+
+    /// <summary>The sound slider (0…1): the effect group's level.</summary>
+    public void SetSoundVolume(float v)
+    {
+        soundVol = PlayerSettings.Clamp(v);
+        setsoundVol();
+    }
+
+    public float musicVolume => musicVol;
+    public float soundVolume => soundVol;
+
+    /// <summary>
+    /// A slider's position to decibels: the gain goes as its square (40·log10), so half way is
+    /// clearly quieter yet well heard; 0 is silent (−80 dB).
+    /// </summary>
+    internal static float SliderDecibels(float v)
+    {
+        v = PlayerSettings.Clamp(v);
+        return v <= 0f ? -80f : Math.Max(-80f, 40f * MathF.Log10(v));
     }
 
     public bool isSoundOn => mainVol > 0f;
@@ -95,6 +123,6 @@ public class CSoundManager : Component
 
     // These write the levels through the decibel conversion: a raw level of 0 would read as 0 dB, full.
     public void setmainVol() => setValue(mainMixer, "mainVol", mainVol);
-    public void setmusicVol() => setValue(musicMixer, "musicVol", musicOn ? musicVol : 0f);
-    public void setsoundVol() => setValue(soundMixer, "soundVol", soundVol);
+    public void setmusicVol() => musicMixer?.SetFloat("musicVol", musicOn ? SliderDecibels(musicVol) : -80f);
+    public void setsoundVol() => soundMixer?.SetFloat("soundVol", SliderDecibels(soundVol));
 }

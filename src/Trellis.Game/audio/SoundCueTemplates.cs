@@ -10,6 +10,13 @@ public class SoundCueTemplates : Component
     public SceneObject? win;
     public SceneObject? uiopen;
     public SceneObject? uiclose;
+    public SceneObject? rise;
+    public SceneObject? join;
+    public SceneObject? refuse;
+    public SceneObject? undo;
+    public SceneObject? redo;
+    public SceneObject? hint;
+    public SceneObject? click;
     public SceneObject? power;
     static SoundCueTemplates? _instance { get => SceneService<SoundCueTemplates>.Get(); set => SceneService<SoundCueTemplates>.Set(value); }
 

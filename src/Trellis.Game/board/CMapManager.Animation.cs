@@ -25,6 +25,7 @@ public sealed partial class CMapManager
         int loop = cary.Length;
         int nums = (int)Lerp(2, 8, ((xml?.gridMax ?? 5) - 5) * 0.25f);
         yield return null;
+        if (loop > 0) hero?.playerSound?.playSound("rise");
         while (i < loop)
         {
             for (int k = 0; k < nums && i < loop; k++)
@@ -91,6 +92,7 @@ public sealed partial class CMapManager
     /// <summary>The board is full: the win is credited and on disk before the garden starts to grow.</summary>
     void Solved()
     {
+        hero?.playerSound?.playSound("win");
         CGameMain.inst?.LevelSolved(nowIdx);
         StartTask(playFinishAnimator());
     }

@@ -32,6 +32,7 @@ public sealed partial class CMapManager
             if (c != null && (c.info0 != null || c.info1 != null))
             {
                 isDown = true;
+                refusedAt = -1;
                 SelectAnchor(c);
                 if (isDown) { GridCreateAndDelete(e.position); stepped = true; }
             }
@@ -157,17 +158,32 @@ public sealed partial class CMapManager
         }
         if (n == null) return; // a hole in the board: nothing to step onto
 
+        bool stepped = false;
         if ((n.grouptype == gridAnchor.grouptype || !n.isAnchor) && (gridAnchorEnd == null || !P.Contains(gridAnchorEnd.no)) && !P.Contains(n.no))
         {
             P.Add(n.no);
             createOne(n, gridAnchor.grouptype);
+            stepped = true;
+            refusedAt = -1;
+            Cue(n == gridAnchorEnd ? "join" : "build", CPlayerSound.StepPitch(P.Count));
+        }
+        else if (n.no != refusedAt)
+        {
+            // Once for each cell refused, not every frame the pointer rests there.
+            refusedAt = n.no;
+            Cue("refuse");
         }
 
         if (n.grouptypelock != -1 && n.grouptypelock != gridAnchor.grouptype && n.grouptypelock < gridGroups.Count)
             CheckGroupDisable(gridGroups[n.grouptypelock]);
 
-        if (n.isAnchor && n == gridAnchorEnd) grassShow(gridGroups[n.grouptype]);
+        if (stepped && n.isAnchor && n == gridAnchorEnd) grassShow(gridGroups[n.grouptype]);
     }
+
+    /// <summary>The cell whose step was last refused in this drag (−1: none), so the refusal sounds once.</summary>
+    int refusedAt = -1;
+
+    void Cue(string name, float pitch = 1f) => hero?.playerSound?.playSound(name, pitch);
 
     /// <summary>Places a path piece being drawn of group <paramref name="grouptype"/> on a cell.</summary>
     void createOne(GridDataOne one, int grouptype)
@@ -193,6 +209,7 @@ public sealed partial class CMapManager
     /// <summary>Recomputes where group <paramref name="hidegroup"/>'s committed path is cut.</summary>
     void CheckGroupDisable(GridDataPlaced hidegroup)
     {
+        var wasCut = breakGroups.Contains(hidegroup.grouptype);
         hidegroup.hides.Clear();
         bool crossed = false;
         var path = hidegroup.childs;
@@ -220,6 +237,7 @@ public sealed partial class CMapManager
         {
             if (!breakGroups.Contains(hidegroup.grouptype)) breakGroups.Add(hidegroup.grouptype);
             grassHide(hidegroup);
+            if (!wasCut) Cue("dead");
         }
     }
 

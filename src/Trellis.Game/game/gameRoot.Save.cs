@@ -174,6 +174,7 @@ public partial class gameRoot : Component
             SaveFile.WriteAtomic(path, s);
             // The record first: a start with an older progress file rebuilds it from lvNow.
             ProgressFile.Save(ProgressPath!, HeroPlayer.progress);
+            SettingsFile.Save(SettingsPath!, HeroPlayer.settings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -200,6 +201,7 @@ public partial class gameRoot : Component
         HeroPlayer = new NetLiving();
         HeroPlayer.InitNet(-1);
         LoadProgress(HeroPlayer);
+        LoadSettings(HeroPlayer);
         ShowDamagedNotice();
         sceneObject.AddComponent<CGameMain>().InitGame(HeroPlayer);
     }

@@ -21,6 +21,8 @@ public class NetLiving : Net
 
     /// <summary>Each level's solved and perfect marks and best time; the root reads and saves it.</summary>
     public PlayerProgress progress = new(globalData.maxMission);
+    /// <summary>The music and sound volumes ("settings.json"); the root reads and saves them.</summary>
+    public PlayerSettings settings = new();
     /// <summary>The attempt at the level on the board: when it began and whether help was used.</summary>
     public LevelRun run = new(0, 0f);
 

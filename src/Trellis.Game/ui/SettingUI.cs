@@ -2,7 +2,10 @@ using Trellis.Engine;
 
 namespace Trellis.Game;
 
-/// <summary>The settings panel: music, sound and vibration switches, the overlay button, close and home.</summary>
+/// <summary>
+/// The settings panel: music and sound switches with their volume sliders, the vibration switch
+/// where the device can vibrate, the overlay button with --debug, close and home.
+/// </summary>
 public class SettingUI : Component
 {
     public Button? btnFps;
@@ -22,6 +25,9 @@ public class SettingUI : Component
     public Button? btnMusic;
     public Button? btnSound;
     public Button? btnVibrate;
+    public Slider? sliderMusic;
+    public Slider? sliderSound;
+    bool settingsChanged;
     [NonSerialized] public NetLiving? hero;
     public bool inited;
 
@@ -32,8 +38,16 @@ public class SettingUI : Component
         hero = _hero;
         init();
         RefreshSwitches();
+        RefreshSliders();
+        // A desktop cannot vibrate, and the overlay is a developer's tool.
+        ShowObject(btnVibrate?.sceneObject, Application.platform == RuntimePlatform.Android);
+        ShowObject(txtVibrate?.sceneObject, Application.platform == RuntimePlatform.Android);
+        ShowObject(btnFps?.sceneObject, FPS.debugButtons);
+        if (!sceneObject.activeSelf) Cue("uiopen");
         sceneObject.SetActive(true);
     }
+
+    void Cue(string name) => hero?.playerSound?.playSound(name);
 
     void init()
     {
@@ -55,6 +69,8 @@ public class SettingUI : Component
         UIMain.Bind(btnMusic, onbtnMusic);
         UIMain.Bind(btnSound, onbtnSound);
         UIMain.Bind(btnVibrate, onbtnVibrate);
+        sliderMusic?.onValueChanged.Add(onMusicVolume);
+        sliderSound?.onValueChanged.Add(onSoundVolume);
         inited = true;
     }
 
@@ -70,6 +86,34 @@ public class SettingUI : Component
         ShowPair(d.setupMusic, txtMusicOn, txtMusicOff);
         ShowPair(d.setupSound, txtSoundOn, txtSoundOff);
         ShowPair(d.setupVibrate, txtVibrateOn, txtVibrateOff);
+    }
+
+    void RefreshSliders()
+    {
+        if (hero == null) return;
+        sliderMusic?.SetValueWithoutNotify(hero.settings.musicVolume);
+        sliderSound?.SetValueWithoutNotify(hero.settings.soundVolume);
+    }
+
+    public void onMusicVolume(float v)
+    {
+        if (hero == null) return;
+        hero.settings.musicVolume = PlayerSettings.Clamp(v);
+        CSoundManager.Instance?.SetMusicVolume(hero.settings.musicVolume);
+        settingsChanged = true;
+    }
+
+    public void onSoundVolume(float v)
+    {
+        if (hero == null) return;
+        hero.settings.soundVolume = PlayerSettings.Clamp(v);
+        CSoundManager.Instance?.SetSoundVolume(hero.settings.soundVolume);
+        settingsChanged = true;
+    }
+
+    static void ShowObject(SceneObject? go, bool visible)
+    {
+        if (go != null && go.activeSelf != visible) go.SetActive(visible);
     }
 
     static void ShowPair(int value, Label? on, Label? off)
@@ -90,6 +134,7 @@ public class SettingUI : Component
     {
         var d = hero?.userData;
         if (d == null) return;
+        Cue("click");
         d.setupMusic = Flip(d.setupMusic);
         ShowPair(d.setupMusic, txtMusicOn, txtMusicOff);
         HudSound.musicSwitched?.Invoke(d.setupMusic == 1);
@@ -100,6 +145,7 @@ public class SettingUI : Component
     {
         var d = hero?.userData;
         if (d == null) return;
+        Cue("click");
         d.setupSound = Flip(d.setupSound);
         ShowPair(d.setupSound, txtSoundOn, txtSoundOff);
         HudSound.soundSwitched?.Invoke(d.setupSound == 1);
@@ -110,6 +156,7 @@ public class SettingUI : Component
     {
         var d = hero?.userData;
         if (d == null) return;
+        Cue("click");
         d.setupVibrate = Flip(d.setupVibrate);
         ShowPair(d.setupVibrate, txtVibrateOn, txtVibrateOff);
         gameRoot.inst?.OnSettingChanged();
@@ -121,7 +168,13 @@ public class SettingUI : Component
         if (fps != null) fps.showFps = !fps.showFps;
     }
 
-    public void onbtnClose(SceneObject? go) => sceneObject.SetActive(false);
+    public void onbtnClose(SceneObject? go)
+    {
+        if (sceneObject.activeSelf) Cue("uiclose");
+        sceneObject.SetActive(false);
+        if (settingsChanged) gameRoot.inst?.SaveSettings();
+        settingsChanged = false;
+    }
 
-    public void onbtnHome(SceneObject? go) => sceneObject.SetActive(false);
+    public void onbtnHome(SceneObject? go) => onbtnClose(go);
 }

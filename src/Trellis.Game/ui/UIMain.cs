@@ -86,10 +86,17 @@ public class UIMain : Component
     public void onbtnRestart(SceneObject? go)
     {
         if (hero?.userData == null) return;
+        Cue("click");
         HudBoard.board?.LoadLevel(hero.userData.lv);
     }
 
-    public void onbtnHint(SceneObject? go) => HudBoard.board?.Hint();
+    // The board sounds the hint it starts; a hint it refuses (one already drawing, a drag) says so.
+    public void onbtnHint(SceneObject? go)
+    {
+        if (HudBoard.board is { } board && board.Hint() == 0) Cue("refuse");
+    }
+
+    internal void Cue(string name) => hero?.playerSound?.playSound(name);
 
     /// <summary>The solve is credited: the complete card shows over the celebration.</summary>
     public void ShowComplete(WinCredit credit, float? best) { }

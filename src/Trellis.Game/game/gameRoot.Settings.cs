@@ -1,0 +1,32 @@
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+// The volumes: read with the player, written with every save and when the settings panel closes.
+public partial class gameRoot
+{
+    /// <summary>Full path of "settings.json"; null without a persistent data folder.</summary>
+    public string? SettingsPath => SaveFolder is { } dir ? SettingsFile.PathIn(dir) : null;
+
+    void LoadSettings(NetLiving hero)
+    {
+        hero.settings = SettingsFile.Load(SettingsPath);
+        CSoundManager.Instance?.SetMusicVolume(hero.settings.musicVolume);
+        CSoundManager.Instance?.SetSoundVolume(hero.settings.soundVolume);
+    }
+
+    /// <summary>Writes "settings.json" now; a failure is logged and the next save tries again.</summary>
+    public void SaveSettings()
+    {
+        if (HeroPlayer == null || SettingsPath is not { } path) return;
+        try
+        {
+            Directory.CreateDirectory(SaveFolder!);
+            SettingsFile.Save(path, HeroPlayer.settings);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"save failed, {path}: {e.Message}");
+        }
+    }
+}

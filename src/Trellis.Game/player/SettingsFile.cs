@@ -1,0 +1,79 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>Settings beside the record that its fixed form has no room for: the music and sound volumes.</summary>
+public sealed class PlayerSettings
+{
+    /// <summary>0 (silent) to 1 (full).</summary>
+    public float musicVolume = 1f;
+    public float soundVolume = 1f;
+
+    public static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+}
+
+/// <summary>
+/// "settings.json" in the data folder, written like the record (temporary file, rename). A missing
+/// file gives the defaults; an unreadable one is kept aside as "settings.json.bad" and the defaults used.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "settings.json";
+    public const int Version = 1;
+
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+
+    public static PlayerSettings Load(string? path)
+    {
+        if (path == null || !File.Exists(path)) return new PlayerSettings();
+        SaveFile.RemoveLeftoverTemp(path);
+        string? why;
+        try
+        {
+            if (Parse(File.ReadAllText(path), out why) is { } read) return read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+        }
+        var keptAs = SaveFile.KeepAside(path);
+        Log.Error($"unreadable {FileName} ({why}); kept aside as {keptAs ?? "(could not be moved)"}, default volumes used");
+        return new PlayerSettings();
+    }
+
+    /// <summary>The settings in <paramref name="json"/>, or null with the reason; volumes out of range are clamped.</summary>
+    public static PlayerSettings? Parse(string json, out string? why)
+    {
+        why = null;
+        try
+        {
+            var dto = JsonSerializer.Deserialize(json, SettingsJson.Default.Dto);
+            if (dto == null) { why = "empty"; return null; }
+            return new PlayerSettings { musicVolume = PlayerSettings.Clamp(dto.musicVolume), soundVolume = PlayerSettings.Clamp(dto.soundVolume) };
+        }
+        catch (JsonException e)
+        {
+            why = e.Message;
+            return null;
+        }
+    }
+
+    public static string Write(PlayerSettings s) =>
+        JsonSerializer.Serialize(new Dto { version = Version, musicVolume = s.musicVolume, soundVolume = s.soundVolume }, SettingsJson.Default.Dto);
+
+    /// <summary>Writes the file atomically; the caller handles IO failures.</summary>
+    public static void Save(string path, PlayerSettings s) => SaveFile.WriteAtomic(path, Write(s));
+
+    internal sealed class Dto
+    {
+        public int version { get; set; } = Version;
+        public float musicVolume { get; set; } = 1f;
+        public float soundVolume { get; set; } = 1f;
+    }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(SettingsFile.Dto))]
+internal sealed partial class SettingsJson : JsonSerializerContext { }

@@ -1,0 +1,75 @@
+using Trellis.Engine;
+
+namespace Trellis.Game.Tests;
+
+/// <summary>The music and sound sliders: heard at once, kept in "settings.json", read back at the next start.</summary>
+public class VolumeSettingsTests
+{
+    static float Param(AudioMixer? m, string name) { Assert.True(m!.GetFloat(name, out var v), name); return v; }
+
+    [Fact]
+    public void Dragging_a_slider_sets_its_group_at_once_and_closing_the_panel_keeps_it_for_the_next_start()
+    {
+        using var game = new BoardFixture();
+        var ui = UIMain.inst!;
+        var sm = CSoundManager.Instance!;
+        Assert.Equal(0f, Param(sm.musicMixer, "musicVol"), 3);
+        ui.onbtnSetup(null);
+        game.Host.Step();
+        var r = ui.uiSetting!.sliderMusic!.GetComponent<UIRect>()!.GetScreenRect();
+        game.Host.Tap(r.x + r.width * 0.25f, r.y + r.height / 2);
+        game.Host.Step();
+        Assert.Equal(0.25f, game.Hero.settings.musicVolume, 2);
+        Assert.Equal(40 * MathF.Log10(game.Hero.settings.musicVolume), Param(sm.musicMixer, "musicVol"), 2);
+        Assert.Equal(0f, Param(sm.soundMixer, "soundVol"), 3);
+        Assert.Equal(0f, Param(sm.musicMixer, "musicMasterVol"), 3);
+
+        // The music switch silences the group and gives the slider's level back.
+        sm.SetMusicOn(false);
+        Assert.Equal(-80f, Param(sm.musicMixer, "musicVol"), 3);
+        sm.SetMusicOn(true);
+        Assert.Equal(40 * MathF.Log10(game.Hero.settings.musicVolume), Param(sm.musicMixer, "musicVol"), 2);
+
+        ui.uiSetting.onSoundVolume(0f);
+        Assert.Equal(-80f, Param(sm.soundMixer, "soundVol"), 3);
+        ui.uiSetting.onbtnClose(null);
+        var path = gameRoot.inst!.SettingsPath!;
+        var kept = SettingsFile.Load(path);
+        Assert.Equal((game.Hero.settings.musicVolume, 0f), (kept.musicVolume, kept.soundVolume));
+    }
+
+    [Theory]
+    [InlineData("""{"version":1,"musicVolume":0.5,"soundVolume":0.75}""", 0.5f, 0.75f, false)]
+    [InlineData("""{"version":1,"musicVolume":7,"soundVolume":-2}""", 1f, 0f, false)]   // edited out of range: clamped
+    [InlineData("""{"version":1,"musicVolume":"NaN","soundVolume":0.3}""", 1f, 0.3f, false)]
+    [InlineData("""{"version":1}""", 1f, 1f, false)]
+    [InlineData("""{"version":1,"musicVolume":""", 1f, 1f, true)]                          // cut short
+    [InlineData("""[1,2,3]""", 1f, 1f, true)]
+    public void Settings_file_is_read_clamped_or_kept_aside_when_unreadable(string text, float music, float sound, bool keptAside)
+    {
+        var dir = Directory.CreateTempSubdirectory("trellis-settings-").FullName;
+        try
+        {
+            var path = SettingsFile.PathIn(dir);
+            File.WriteAllText(path, text);
+            using var log = Log.Capture();
+            var s = SettingsFile.Load(path);
+            Assert.Equal((music, sound), (s.musicVolume, s.soundVolume));
+            Assert.Equal(keptAside, File.Exists(path + SaveFile.BadSuffix));
+            Assert.Equal(keptAside, log.Errors.Any(e => e.Contains(SettingsFile.FileName)));
+            SettingsFile.Save(path, s);
+            var again = SettingsFile.Load(path);
+            Assert.Equal((music, sound), (again.musicVolume, again.soundVolume));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, -12.04f)]
+    [InlineData(0.1f, -40f)]
+    [InlineData(0f, -80f)]
+    [InlineData(0.001f, -80f)]
+    public void Slider_positions_map_to_decibels_by_the_square_of_the_gain(float v, float db) =>
+        Assert.Equal(db, CSoundManager.SliderDecibels(v), 2);
+}
