@@ -1,5 +1,6 @@
 using System.Xml;
 using Trellis.Engine;
+using Trellis.Levels;
 
 namespace Trellis.Game.Tests;
 
@@ -12,49 +13,50 @@ public class ConfigTableTests
         return d.DocumentElement!;
     }
 
+    static string Scrambled(string xml) => CChangeStr.jja(xml);
+
+    static string Table(params string[] rows) => "<root>\n" + string.Concat(rows.Select(r => "  " + r + "\n")) + "</root>\n";
+
     [Fact]
-    public void Objs_give_groups_in_order_with_anchors_and_cell_count()
+    public void Levels_give_groups_in_order_with_anchors_cell_count_and_the_most_groups()
     {
-        var lv = new levelXML();
-        lv.Init(Element("<level id=\"7\" name=\"n\" desc=\"d\" gridmax=\"3\" objs=\"0, 1 ,2;5,4,3\" />"));
+        levelXML.maxMaterial = 0;
+        var x = new XMLRoot();
+        x.readLevelXMLDict(Scrambled(Table(
+            "<level id=\"7\" name=\"n\" desc=\"d\" gridmax=\"3\" objs=\"0,1,2;5,4,3\" />",
+            "<level id=\"8\" name=\"\" desc=\"\" gridmax=\"2\" objs=\"0,1;2,3\" />",
+            "<level id=\"9\" name=\"m\" desc=\"\" gridmax=\"3\" objs=\"0,3;1,4;2,5;6,7\" />")));
+        var lv = x.levelXMLDict[7];
         Assert.Equal((7, "n", "d", 3, 6), (lv.id, lv.name, lv.desc, lv.gridMax, lv.gridCount));
         Assert.Equal(new[] { 0, 1 }, lv.gridGroups.Select(g => g.gridtype));
         Assert.Equal(new[] { 0, 1, 2 }, lv.gridGroups[0].grids);
         Assert.Equal(new[] { 5, 4, 3 }, lv.gridGroups[1].grids);
+        Assert.Equal((2, 4), (x.levelXMLDict[8].gridMax, x.levelXMLDict[8].gridCount));
+        Assert.Equal(4, levelXML.maxMaterial);
     }
 
-    [Fact]
-    public void Missing_name_and_desc_read_as_empty()
-    {
-        var lv = new levelXML();
-        lv.Init(Element("<level id=\" -2 \" gridmax=\"+2\" objs=\"0,1;2,3\" />"));
-        Assert.Equal((-2, "", "", 2), (lv.id, lv.name, lv.desc, lv.gridMax));
-    }
-
+    // The game reads with the table's own strict reader: what the tools refuse, the game refuses.
     [Theory]
-    [InlineData("0,1;;2,3", "empty piece")]
-    [InlineData("0,1,;2,3", "empty piece")]
-    [InlineData(";0,1", "empty piece")]
-    [InlineData("0,1;2,3;", "empty piece")]
-    [InlineData("0,x;2,3", "'x' is not an integer")]
-    [InlineData("0,1;2,4", "outside the 2x2 board")]
-    [InlineData("0,1;1,3", "cell 1 occurs twice")]
-    [InlineData("", "\"objs\" is missing")]
-    public void Bad_objs_are_refused_with_what_is_wrong(string objs, string expected)
+    [InlineData("objs=\"0,1;;2,3\"", "group 1 is empty")]
+    [InlineData("objs=\"0,1,;2,3\"", "entry 2 is empty")]
+    [InlineData("objs=\"0, 1;2,3\"", "' 1' is not a cell number")]
+    [InlineData("objs=\"0,x;2,3\"", "'x' is not a cell number")]
+    [InlineData("objs=\"0,1;2,4\"", "off the 2x2 board")]
+    [InlineData("objs=\"0,1;1,3\"", "already used by group 0")]
+    [InlineData("objs=\"0,3;1,2\"", "does not neighbour")]
+    [InlineData("objs=\"\"", "objs is empty")]
+    [InlineData("", "missing attribute 'objs'")]
+    public void Bad_levels_are_refused_with_what_is_wrong_and_keep_nothing(string objs, string expected)
     {
-        var lv = new levelXML();
-        var e = Assert.Throws<FormatException>(() => lv.Init(Element($"<level id=\"1\" gridmax=\"2\" objs=\"{objs}\" />")));
+        levelXML.maxMaterial = 1;
+        var x = new XMLRoot();
+        var e = Assert.Throws<LevelFormatException>(() => x.readLevelXMLDict(Scrambled(Table(
+            "<level id=\"1\" name=\"\" desc=\"\" gridmax=\"3\" objs=\"0,3;1,4;2,5;6,7\" />",
+            $"<level id=\"2\" name=\"\" desc=\"\" gridmax=\"2\" {objs} />"))));
+        Assert.Contains("level id 2", e.Message);
         Assert.Contains(expected, e.Message);
-        Assert.Empty(lv.gridGroups);
-    }
-
-    [Fact]
-    public void MaxMaterial_is_the_most_groups_read()
-    {
-        levelXML.maxMaterial = 0;
-        foreach (var objs in new[] { "0;1;2", "0;1;2;3;4", "0;1;2;3" })
-            new levelXML().Init(Element($"<level id=\"1\" gridmax=\"3\" objs=\"{objs}\" />"));
-        Assert.Equal(5, levelXML.maxMaterial);
+        Assert.Empty(x.levelXMLDict);
+        Assert.Equal(1, levelXML.maxMaterial);
     }
 
     [Fact]
@@ -64,8 +66,6 @@ public class ConfigTableTests
         o.Init(Element("<o id=\"3\" type=\" 4\" name=\"a\" digprice=\"-9\" />"));
         Assert.Equal((3, 4, "a", "", -9), (o.id, o.type, o.name, o.desc, o.digprice));
     }
-
-    static string Scrambled(string xml) => CChangeStr.jja(xml);
 
     [Fact]
     public void Text_table_reads_ids_and_texts_missing_name_empty()
@@ -93,15 +93,14 @@ public class ConfigTableTests
     }
 
     [Fact]
-    public void Bad_level_table_keeps_nothing_and_leaves_maxMaterial()
+    public void A_level_id_twice_is_refused()
     {
-        levelXML.maxMaterial = 2;
         var x = new XMLRoot();
-        var e = Assert.Throws<FormatException>(() => x.readLevelXMLDict(Scrambled(
-            "<root><l id=\"1\" gridmax=\"3\" objs=\"0;1;2;3\"/><l id=\"1\" gridmax=\"2\" objs=\"0,1\"/></root>")));
-        Assert.Contains("level id 1 occurs twice", e.Message);
+        var e = Assert.Throws<LevelFormatException>(() => x.readLevelXMLDict(Scrambled(Table(
+            "<level id=\"1\" name=\"\" desc=\"\" gridmax=\"2\" objs=\"0,1;2,3\" />",
+            "<level id=\"1\" name=\"\" desc=\"\" gridmax=\"2\" objs=\"0,2;1,3\" />"))));
+        Assert.Contains("level id 1: duplicate id", e.Message);
         Assert.Empty(x.levelXMLDict);
-        Assert.Equal(2, levelXML.maxMaterial);
     }
 
     [Theory]

@@ -89,8 +89,8 @@ public class StartupTests
     {
         { "Lang/en.xml", File.Delete, "Lang/en.xml" },
         { "Lang/en.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><t id=\"1\"")), "not well-formed" },
-        { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"1\" gridmax=\"two\" objs=\"0\"/></root>")), "'two' is not an integer" },
-        { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"1\" gridmax=\"2\" objs=\"0,1;;2,3\"/></root>")), "empty piece" },
+        { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"1\" name=\"\" desc=\"\" gridmax=\"two\" objs=\"0,1\"/></root>")), "gridmax 'two' is not a size" },
+        { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"1\" gridmax=\"2\" objs=\"0,1;2,3\"/></root>")), "missing attribute 'name'" },
         { "Lang/en.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><t id=\"1\"/><t id=\"1\"/></root>")), "occurs twice" },
         { "ui/atlasmain.sa", File.Delete, "ui/atlasmain.sa" },
     };

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Trellis.Engine;
+using Trellis.Levels;
 
 namespace Trellis.Game;
 
@@ -98,21 +99,19 @@ public class XMLRoot : Component
         foreach (var (id, text) in table) langXML[id] = text;
     }
 
+    /// <summary>
+    /// The level table through the one strict reader the tools use; a fault anywhere keeps nothing
+    /// (a <see cref="FormatException"/> saying which level and what is wrong).
+    /// </summary>
     public void readLevelXMLDict(string body)
     {
-        var table = new Dictionary<int, levelXML>();
-        var before = levelXML.maxMaterial;
-        try
+        var levels = LevelTable.ReadXml(Unscramble(body));
+        foreach (var l in levels)
         {
-            foreach (var e in ConfigXml.Rows(Unscramble(body)))
-            {
-                var lv = new levelXML();
-                lv.Init(e);
-                if (!table.TryAdd(lv.id, lv)) throw new FormatException($"level id {lv.id} occurs twice");
-            }
+            var lv = levelXML.From(l);
+            levelXMLDict[lv.id] = lv;
+            if (lv.gridGroups.Count > levelXML.maxMaterial) levelXML.maxMaterial = lv.gridGroups.Count;
         }
-        catch (FormatException) { levelXML.maxMaterial = before; throw; }
-        foreach (var (id, lv) in table) levelXMLDict[id] = lv;
     }
 
     void Fail(string key, string what)
