@@ -110,9 +110,10 @@ public sealed class DesktopHost : IDisposable
         Fonts.Update();
         Renderer = new RaylibRenderer(Fonts);
 
+        AlsaLog.Install();
         Raylib.InitAudioDevice();
         audioOpen = Raylib.IsAudioDeviceReady();
-        if (!audioOpen) Log.Info("no audio device; the game runs silent");
+        if (!audioOpen) Log.Warn("no audio device; the game runs silent");
         else
         {
             Audio = new SourceAudioDevice(new RaylibAudioBackend());

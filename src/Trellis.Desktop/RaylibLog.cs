@@ -41,7 +41,10 @@ public static unsafe class RaylibLog
         {
             var message = Format(text, args);
             var lvl = (TraceLogLevel)level;
+            // raylib's information lines (GL, fonts, textures) stay below the console's default level.
             if (lvl >= TraceLogLevel.Error) Log.Error("raylib: " + message);
+            // A missing sound device is said once in our own words.
+            else if (lvl == TraceLogLevel.Warning && !message.StartsWith("AUDIO:", StringComparison.Ordinal)) Log.Warn("raylib: " + message);
             else Log.Info("raylib: " + message);
             // With a callback raylib no longer exits on a fatal error itself.
             if (lvl == TraceLogLevel.Fatal) FatalReported = true;

@@ -1,10 +1,10 @@
 namespace Trellis.Engine;
 
-public enum LogLevel { Debug, Info, Error }
+public enum LogLevel { Debug, Info, Warn, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Text)
 {
-    public override string ToString() => (Level switch { LogLevel.Error => "E ", LogLevel.Debug => "D ", _ => "I " }) + Text;
+    public override string ToString() => Level switch { LogLevel.Error => "E ", LogLevel.Warn => "W ", LogLevel.Debug => "D ", _ => "I " } + Text;
 }
 
 public interface ILogSink
@@ -18,19 +18,21 @@ public interface ILogSink
 /// </summary>
 public static class Log
 {
-    static readonly List<ILogSink> sinks = new();
+    static readonly List<(ILogSink sink, LogLevel minimum)> sinks = new();
     static readonly object gate = new();
     [ThreadStatic] static List<LogCapture>? captures;
 
     /// <summary>Lowest level that reaches the sinks (captures see every line).</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
-    public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
+    /// <summary>Adds a sink that sees lines from <paramref name="minimum"/> up (and from <see cref="MinimumLevel"/>).</summary>
+    public static void AddSink(ILogSink sink, LogLevel minimum = LogLevel.Debug) { lock (gate) sinks.Add((sink, minimum)); }
+    public static void RemoveSink(ILogSink sink) { lock (gate) sinks.RemoveAll(s => s.sink == sink); }
 
     /// <summary>Detail for developers; reaches the sinks only with the minimum level at debug.</summary>
     public static void Debug(string text) => Write(LogLevel.Debug, text);
     public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warn(string text) => Write(LogLevel.Warn, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
     public static void Write(LogLevel level, string text)
@@ -40,7 +42,8 @@ public static class Log
             foreach (var c in captures) c.Add(line);
         if (level < MinimumLevel) return;
         lock (gate)
-            foreach (var s in sinks) s.Write(line);
+            foreach (var (sink, minimum) in sinks)
+                if (level >= minimum) sink.Write(line);
     }
 
     /// <summary>Starts capturing this thread's lines until the capture is disposed.</summary>

@@ -22,7 +22,8 @@ public sealed class CommandLine
           --dump-state N:PATH    write the game's state as JSON at the end of frame N; repeatable
           --replay FILE          play the input events of FILE instead of the mouse
           --seed N               seed of the game's random numbers (default 1)
-          --log-level debug|info|error lowest level that is logged (default info)
+          --log-level LEVEL      lowest level shown on the console: debug, info, warn (the
+                                 default) or error; the log file keeps everything
           --debug                show the debug overlay's level and animation buttons
 
         Exit codes: 0 done, 1 failure (no window), 2 bad options.
@@ -41,7 +42,8 @@ public sealed class CommandLine
     public List<(int Frame, string Path)> StateDumps { get; } = new();
     public string? Replay { get; private set; }
     public ulong Seed { get; private set; } = 1;
-    public LogLevel LogLevel { get; private set; } = LogLevel.Info;
+    /// <summary>Lowest level shown on stderr; the log file keeps every level.</summary>
+    public LogLevel LogLevel { get; private set; } = LogLevel.Warn;
     /// <summary>Hidden: the host's own demo scene instead of the game.</summary>
     public bool Demo { get; private set; }
     /// <summary>Shows the debug overlay's test buttons.</summary>
@@ -122,7 +124,14 @@ public sealed class CommandLine
                         break;
                     case "--log-level":
                         var l = Value();
-                        o.LogLevel = l switch { "debug" => LogLevel.Debug, "info" => LogLevel.Info, "error" => LogLevel.Error, _ => throw new ArgumentException($"--log-level is debug, info or error, not '{l}'") };
+                        o.LogLevel = l switch
+                        {
+                            "debug" => LogLevel.Debug,
+                            "info" => LogLevel.Info,
+                            "warn" => LogLevel.Warn,
+                            "error" => LogLevel.Error,
+                            _ => throw new ArgumentException($"--log-level is debug, info, warn or error, not '{l}'"),
+                        };
                         break;
                     case "--bench-pieces":
                         var b = Value();

@@ -26,7 +26,8 @@ public static class Program
 
     static int Run(CommandLine cl)
     {
-        Log.MinimumLevel = cl.LogLevel;
+        // The file keeps info and up (debug too when asked); the console only what was asked.
+        Log.MinimumLevel = cl.LogLevel < LogLevel.Info ? cl.LogLevel : LogLevel.Info;
         var options = ToOptions(cl, out var replayError);
         if (replayError != null)
         {
@@ -36,7 +37,7 @@ public static class Program
         if (cl.BenchPieces != null) { options.VSync = false; options.Frames ??= 600; }
         var stderr = new TextWriterLogSink(Console.Error);
         var file = new FileLogSink(Path.Combine(options.PersistentDir, "trellis.log"));
-        Log.AddSink(stderr);
+        Log.AddSink(stderr, cl.LogLevel);
         Log.AddSink(file);
         try
         {

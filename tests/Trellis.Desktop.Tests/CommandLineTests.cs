@@ -37,7 +37,7 @@ public class CommandLineTests
     [InlineData("--screenshot 0:a.png", "FRAME:PATH")]
     [InlineData("--screenshot 5:a.jpg", "must end in .png")]
     [InlineData("--seed -3", "--seed is a whole number")]
-    [InlineData("--log-level warn", "--log-level is debug, info or error")]
+    [InlineData("--log-level loud", "--log-level is debug, info, warn or error")]
     public void Bad_options_say_what_is_wrong_and_exit_2(string args, string message)
     {
         var argv = args.Split(' ');

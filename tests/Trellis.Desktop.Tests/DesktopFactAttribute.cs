@@ -44,12 +44,13 @@ public static class DisplayProbe
 
     static string Last(string s) => s.Length > 300 ? s[^300..] : s;
 
-    /// <summary>How to start the executable.</summary>
-    public static ProcessStartInfo Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
+    /// <summary>How to start the executable; the tests read its info lines on stderr unless a level is given.</summary>
+    public static ProcessStartInfo Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool quietConsole = false)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ExecutablePath);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!quietConsole && !psi.ArgumentList.Contains("--log-level")) { psi.ArgumentList.Add("--log-level"); psi.ArgumentList.Add("info"); }
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
             if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         return psi;
@@ -58,9 +59,9 @@ public static class DisplayProbe
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs the executable to its end; <paramref name="env"/> sets (or, with null, removes) variables.</summary>
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? env = null)
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? env = null, bool quietConsole = false)
     {
-        var psi = Start(args, env);
+        var psi = Start(args, env, quietConsole);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -139,4 +139,19 @@ public class LifecycleTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "ud.dat")), r.Stderr);
         Assert.True(File.Exists(Path.Combine(data, "trellis.log")));
     }
+
+    [DesktopFact]
+    public void The_console_shows_warnings_and_errors_only_and_the_log_file_keeps_info()
+    {
+        var r = DisplayProbe.Run(["--frames", "30", "--fixed-dt", "0.02", "--data-dir", dir], TimeSpan.FromSeconds(60), quietConsole: true);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var shown = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(shown, l => Assert.Matches("^[WE] ", l));
+        Assert.DoesNotContain("raylib", r.Stderr);
+        Assert.DoesNotContain("ALSA", r.Stderr);
+        var log = File.ReadAllText(Path.Combine(dir, "trellis.log"));
+        Assert.Contains(" I Trellis ", log);
+        Assert.Contains(" I raylib: ", log);
+        Assert.Contains(" I first frame after ", log);
+    }
 }
