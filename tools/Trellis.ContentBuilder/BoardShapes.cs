@@ -9,20 +9,13 @@ namespace Trellis.ContentBuilder;
 /// </summary>
 internal sealed class MeshKit
 {
-    readonly List<Vector3> v = new(), n = new();
-    readonly List<Color> c = new();
-    readonly List<int> t = new();
+    readonly MeshBuilder.Builder b = new();
 
     public void Tri(Vector3 a, Vector3 b, Vector3 d, Color ca, Color cb, Color cd)
     {
         var f = Vector3.Cross(b - a, d - a);
         if (f.LengthSquared() < 1e-14f) return;
-        f = Vector3.Normalize(f);
-        int i = v.Count;
-        v.Add(a); v.Add(b); v.Add(d);
-        n.Add(f); n.Add(f); n.Add(f);
-        c.Add(ca); c.Add(cb); c.Add(cd);
-        t.Add(i); t.Add(i + 1); t.Add(i + 2);
+        Tri(a, b, d, Vector3.Normalize(f), ca, cb, cd);
     }
 
     public void Tri(Vector3 a, Vector3 b, Vector3 d, Color col) => Tri(a, b, d, col, col, col);
@@ -30,11 +23,11 @@ internal sealed class MeshKit
     /// <summary>A triangle with a given normal (blades are lit like the ground they stand on).</summary>
     void Tri(Vector3 a, Vector3 b, Vector3 d, Vector3 normal, Color ca, Color cb, Color cd)
     {
-        int i = v.Count;
-        v.Add(a); v.Add(b); v.Add(d);
-        n.Add(normal); n.Add(normal); n.Add(normal);
-        c.Add(ca); c.Add(cb); c.Add(cd);
-        t.Add(i); t.Add(i + 1); t.Add(i + 2);
+        int i = this.b.Count;
+        this.b.Vertex(a, normal, Vector2.Zero, ca);
+        this.b.Vertex(b, normal, Vector2.Zero, cb);
+        this.b.Vertex(d, normal, Vector2.Zero, cd);
+        this.b.Triangle(i, i + 1, i + 2);
     }
 
     /// <summary>Adds a triangle facing away from <paramref name="inside"/>.</summary>
@@ -46,26 +39,7 @@ internal sealed class MeshKit
     }
 
     /// <summary>Places an engine mesh (its normals kept), tinted.</summary>
-    public void Add(Mesh mesh, Matrix4x4 at, Color tint)
-    {
-        Matrix4x4.Invert(at, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
-        int b = v.Count;
-        for (int i = 0; i < mesh.vertices.Length; i++)
-        {
-            v.Add(Vector3.Transform(mesh.vertices[i], at));
-            var tn = Vector3.TransformNormal(mesh.normals.Length > i ? mesh.normals[i] : Vector3.UnitY, nm);
-            n.Add(tn.LengthSquared() > 0 ? Vector3.Normalize(tn) : Vector3.UnitY);
-            c.Add(tint);
-        }
-        bool flip = at.GetDeterminant() < 0;
-        for (int i = 0; i + 2 < mesh.triangles.Length; i += 3)
-        {
-            t.Add(b + mesh.triangles[i]);
-            t.Add(b + (flip ? mesh.triangles[i + 2] : mesh.triangles[i + 1]));
-            t.Add(b + (flip ? mesh.triangles[i + 1] : mesh.triangles[i + 2]));
-        }
-    }
+    public void Add(Mesh mesh, Matrix4x4 at, Color tint) => b.Place(mesh, at, tint, colours: true, uvs: false);
 
     /// <summary>
     /// Side walls from one outline at <paramref name="y0"/> to another (same point count) at
@@ -166,20 +140,7 @@ internal sealed class MeshKit
         Tri(a, b, d, ca, cb, cd);
     }
 
-    public Mesh ToMesh(string name)
-    {
-        var m = new Mesh
-        {
-            name = name,
-            vertices = v.ToArray(),
-            normals = n.ToArray(),
-            colors = c.ToArray(),
-            uv = new Vector2[v.Count],
-            triangles = t.ToArray(),
-        };
-        m.RecalculateBounds();
-        return m;
-    }
+    public Mesh ToMesh(string name) => b.ToMesh(name);
 
     static Vector3 P(Vector2 p, float y) => new(p.X, y, p.Y);
     static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));

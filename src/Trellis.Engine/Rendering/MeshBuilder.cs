@@ -141,28 +141,7 @@ public static class MeshBuilder
     {
         var b = new Builder();
         bool anyColour = parts.Any(x => x.tint.HasValue || x.mesh.colors.Length > 0);
-        foreach (var (mesh, m, tint) in parts)
-        {
-            int baseIndex = b.Count;
-            Matrix4x4.Invert(m, out var inv);
-            var nm = Matrix4x4.Transpose(inv);
-            for (int i = 0; i < mesh.vertices.Length; i++)
-            {
-                var n = mesh.normals.Length == mesh.vertices.Length ? mesh.normals[i] : Vector3.UnitY;
-                var tn = Vector3.TransformNormal(n, nm);
-                var col = mesh.colors.Length == mesh.vertices.Length ? mesh.colors[i] : Color.white;
-                if (tint.HasValue) col *= tint.Value;
-                b.Vertex(Vector3.Transform(mesh.vertices[i], m), tn.LengthSquared() > 0 ? Vector3.Normalize(tn) : Vector3.UnitY,
-                    mesh.uv.Length == mesh.vertices.Length ? mesh.uv[i] : Vector2.Zero, anyColour ? col : null);
-            }
-            // A mirroring placement turns the faces inside out; flip the winding back.
-            bool flip = m.GetDeterminant() < 0;
-            for (int i = 0; i + 2 < mesh.triangles.Length; i += 3)
-            {
-                int x = baseIndex + mesh.triangles[i], y = baseIndex + mesh.triangles[i + 1], z = baseIndex + mesh.triangles[i + 2];
-                if (flip) b.Triangle(x, z, y); else b.Triangle(x, y, z);
-            }
-        }
+        foreach (var (mesh, m, tint) in parts) b.Place(mesh, m, tint, anyColour, uvs: true);
         return b.ToMesh(name);
     }
 
@@ -191,7 +170,11 @@ public static class MeshBuilder
         }
     }
 
-    sealed class Builder
+    /// <summary>
+    /// Collects vertices and triangles into one mesh: the primitives above and the content
+    /// builder's shapes are all made through it.
+    /// </summary>
+    public sealed class Builder
     {
         readonly List<Vector3> v = new(), n = new();
         readonly List<Vector2> uv = new();
@@ -206,6 +189,34 @@ public static class MeshBuilder
         }
 
         public void Triangle(int a, int b, int d) { t.Add(a); t.Add(b); t.Add(d); }
+
+        /// <summary>
+        /// Adds <paramref name="mesh"/> placed by <paramref name="m"/>: normals turned with it, vertex
+        /// colours (white where it has none) times <paramref name="tint"/> when <paramref name="colours"/>,
+        /// its texture coordinates or zeros.
+        /// </summary>
+        public void Place(Mesh mesh, Matrix4x4 m, Color? tint, bool colours, bool uvs)
+        {
+            int baseIndex = Count;
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            for (int i = 0; i < mesh.vertices.Length; i++)
+            {
+                var normal = mesh.normals.Length == mesh.vertices.Length ? mesh.normals[i] : Vector3.UnitY;
+                var tn = Vector3.TransformNormal(normal, nm);
+                var col = mesh.colors.Length == mesh.vertices.Length ? mesh.colors[i] : Color.white;
+                if (tint.HasValue) col *= tint.Value;
+                Vertex(Vector3.Transform(mesh.vertices[i], m), tn.LengthSquared() > 0 ? Vector3.Normalize(tn) : Vector3.UnitY,
+                    uvs && mesh.uv.Length == mesh.vertices.Length ? mesh.uv[i] : Vector2.Zero, colours ? col : null);
+            }
+            // A mirroring placement turns the faces inside out; flip the winding back.
+            bool flip = m.GetDeterminant() < 0;
+            for (int i = 0; i + 2 < mesh.triangles.Length; i += 3)
+            {
+                int x = baseIndex + mesh.triangles[i], y = baseIndex + mesh.triangles[i + 1], z = baseIndex + mesh.triangles[i + 2];
+                if (flip) Triangle(x, z, y); else Triangle(x, y, z);
+            }
+        }
 
         public Mesh ToMesh(string name)
         {
