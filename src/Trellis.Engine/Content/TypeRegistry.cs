@@ -3,8 +3,8 @@ using System.Reflection;
 namespace Trellis.Engine;
 
 /// <summary>
-/// Resolves the type names content files use: components, assets and [Serializable] data types.
-/// Files name a type by its short name; the full name is accepted too.
+/// The one registry of the type names content files use: components, assets and [Serializable] data
+/// types. Files name a type by its short name; the full name is accepted too.
 /// </summary>
 public static class TypeRegistry
 {
@@ -14,10 +14,9 @@ public static class TypeRegistry
 
     static TypeRegistry() => Register(typeof(Asset).Assembly);
 
-    /// <summary>Registers every component, asset and [Serializable] type of an assembly (components also go to <see cref="ComponentRegistry"/>).</summary>
+    /// <summary>Registers every component, asset and [Serializable] type of an assembly.</summary>
     public static void Register(Assembly assembly)
     {
-        ComponentRegistry.Register(assembly);
         lock (gate)
         {
             if (!scanned.Add(assembly)) return;
@@ -31,16 +30,13 @@ public static class TypeRegistry
 
     public static void Register(Type t)
     {
-        if (typeof(Component).IsAssignableFrom(t)) ComponentRegistry.Register(t);
         lock (gate) Add(t, replace: true);
     }
 
     /// <summary>The type a content file names, or null when no registered assembly has it.</summary>
     public static Type? Resolve(string name)
     {
-        lock (gate)
-            if (byName.TryGetValue(name, out var t)) return t;
-        return ComponentRegistry.Resolve(name);
+        lock (gate) return byName.TryGetValue(name, out var t) ? t : null;
     }
 
     /// <summary>The name a content file writes for <paramref name="t"/>: the short name unless another type holds it.</summary>

@@ -233,24 +233,19 @@ public sealed partial class CMapManager : Component, IHudBoard
         if (itemContainer != null) obj.transform.SetParent(itemContainer, true);
     }
 
-    void ReturnCommitted(GridDataOne one)
-    {
-        one.info1?.destory();
-        one.info1 = null;
-        if (one.info1Animator != null) Return(1, one.info1Animator.sceneObject);
-        if (one.info1Parent != null) Return(2, one.info1Parent);
-        one.info1Animator = null;
-        one.info1Parent = null;
-    }
+    void ReturnCommitted(GridDataOne one) => ReturnStack(ref one.info1, ref one.info1Animator, ref one.info1Parent);
 
-    void ReturnDrawn(GridDataOne one)
+    void ReturnDrawn(GridDataOne one) => ReturnStack(ref one.info2, ref one.info2Animator, ref one.info2Parent);
+
+    /// <summary>A cell's committed or drawn stack back to the pools: the piece, its animator and its holder.</summary>
+    void ReturnStack(ref GridInfo? info, ref Animator? animator, ref SceneObject? parent)
     {
-        one.info2?.destory();
-        one.info2 = null;
-        if (one.info2Animator != null) Return(1, one.info2Animator.sceneObject);
-        if (one.info2Parent != null) Return(2, one.info2Parent);
-        one.info2Animator = null;
-        one.info2Parent = null;
+        info?.destory();
+        info = null;
+        if (animator != null) Return(1, animator.sceneObject);
+        if (parent != null) Return(2, parent);
+        animator = null;
+        parent = null;
     }
 
     /// <summary>Steps that can be undone now.</summary>

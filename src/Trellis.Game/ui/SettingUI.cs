@@ -132,34 +132,28 @@ public class SettingUI : Component
 
     public void onbtnMusic(SceneObject? go)
     {
-        var d = hero?.userData;
-        if (d == null) return;
-        Cue("click");
-        d.setupMusic = Flip(d.setupMusic);
-        ShowPair(d.setupMusic, txtMusicOn, txtMusicOff);
-        HudSound.musicSwitched?.Invoke(d.setupMusic == 1);
-        gameRoot.inst?.OnSettingChanged();
+        if (hero?.userData is { } d) d.setupMusic = Toggle(d.setupMusic, txtMusicOn, txtMusicOff, HudSound.musicSwitched);
     }
 
     public void onbtnSound(SceneObject? go)
     {
-        var d = hero?.userData;
-        if (d == null) return;
-        Cue("click");
-        d.setupSound = Flip(d.setupSound);
-        ShowPair(d.setupSound, txtSoundOn, txtSoundOff);
-        HudSound.soundSwitched?.Invoke(d.setupSound == 1);
-        gameRoot.inst?.OnSettingChanged();
+        if (hero?.userData is { } d) d.setupSound = Toggle(d.setupSound, txtSoundOn, txtSoundOff, HudSound.soundSwitched);
     }
 
     public void onbtnVibrate(SceneObject? go)
     {
-        var d = hero?.userData;
-        if (d == null) return;
+        if (hero?.userData is { } d) d.setupVibrate = Toggle(d.setupVibrate, txtVibrateOn, txtVibrateOff, null);
+    }
+
+    /// <summary>One on/off switch of the panel: the click, the flipped value shown, passed on and saved.</summary>
+    int Toggle(int value, Label? on, Label? off, Action<bool>? switched)
+    {
         Cue("click");
-        d.setupVibrate = Flip(d.setupVibrate);
-        ShowPair(d.setupVibrate, txtVibrateOn, txtVibrateOff);
+        value = Flip(value);
+        ShowPair(value, on, off);
+        switched?.Invoke(value == 1);
         gameRoot.inst?.OnSettingChanged();
+        return value;
     }
 
     public void onbtnFps(SceneObject? go)
