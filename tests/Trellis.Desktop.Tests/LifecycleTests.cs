@@ -45,7 +45,16 @@ public class LifecycleTests : IDisposable
 
         public Running(IEnumerable<string> args, string ready)
         {
-            p = Process.Start(DisplayProbe.Start(args))!;
+            var psi = DisplayProbe.Start(args);
+            // A runner started with nohup or as a background job ignores SIGHUP/SIGINT, and the game
+            // would inherit that; the test is about a player's terminal, where they are not ignored.
+            if (File.Exists("/usr/bin/env"))
+            {
+                psi.ArgumentList.Insert(0, psi.FileName);
+                psi.ArgumentList.Insert(0, "--default-signal=HUP,INT,TERM");
+                psi.FileName = "/usr/bin/env";
+            }
+            p = Process.Start(psi)!;
             // Drained so a full pipe never blocks the game.
             _ = p.StandardOutput.ReadToEndAsync();
             p.ErrorDataReceived += (_, e) =>
