@@ -58,43 +58,44 @@ public static class LevelTable
     /// stored as UTF-8 without BOM (see <see cref="ToXmlBytes"/>).</summary>
     public static string ToXml(IReadOnlyList<Puzzle> puzzles, string lang) => ToXml(Localise(puzzles, lang));
 
-    public static string ToXml(IReadOnlyList<Level> levels)
-    {
-        var sb = new StringBuilder();
-        sb.Append("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<root>\n");
-        foreach (var l in levels)
+    public static string ToXml(IReadOnlyList<Level> levels) =>
+        WriteTable("level", levels.Select(l => new[]
         {
-            sb.Append("  <level id=\"").Append(l.Id.ToString(CultureInfo.InvariantCulture))
-              .Append("\" name=\"").Append(Escape(l.Name))
-              .Append("\" desc=\"").Append(Escape(l.Desc))
-              .Append("\" gridmax=\"").Append(l.GridMax.ToString(CultureInfo.InvariantCulture))
-              .Append("\" objs=\"").Append(l.Puzzle.ToObjs())
-              .Append("\" />\n");
-        }
-        sb.Append("</root>\n");
-        return sb.ToString();
-    }
+            ("id", l.Id.ToString(CultureInfo.InvariantCulture)), ("name", l.Name), ("desc", l.Desc),
+            ("gridmax", l.GridMax.ToString(CultureInfo.InvariantCulture)), ("objs", l.Puzzle.ToObjs()),
+        }));
 
     public static byte[] ToXmlBytes(string xml) => new UTF8Encoding(false).GetBytes(xml);
 
-    private static string Escape(string s)
+    static readonly XmlWriterSettings TableSettings = new()
     {
-        var sb = new StringBuilder(s.Length);
-        foreach (char ch in s)
+        Encoding = new UTF8Encoding(false),
+        Indent = true,
+        IndentChars = "  ",
+        NewLineChars = "\n",
+    };
+
+    /// <summary>
+    /// A configuration table as the game ships them: the declaration, a "root" element with one empty
+    /// element per row, attributes in the given order, two-space indent, LF newlines, a final newline.
+    /// </summary>
+    public static string WriteTable(string rowName, IEnumerable<IEnumerable<(string Name, string Value)>> rows)
+    {
+        using var stream = new MemoryStream();
+        using (var w = XmlWriter.Create(stream, TableSettings))
         {
-            switch (ch)
+            w.WriteStartDocument();
+            w.WriteStartElement("root");
+            foreach (var row in rows)
             {
-                case '&': sb.Append("&amp;"); break;
-                case '<': sb.Append("&lt;"); break;
-                case '>': sb.Append("&gt;"); break;
-                case '"': sb.Append("&quot;"); break;
-                case '\n': sb.Append("&#xA;"); break;
-                case '\r': sb.Append("&#xD;"); break;
-                case '\t': sb.Append("&#x9;"); break;
-                default: sb.Append(ch); break;
+                w.WriteStartElement(rowName);
+                foreach (var (name, value) in row) w.WriteAttributeString(name, value);
+                w.WriteEndElement();
             }
+            w.WriteEndElement();
+            w.WriteEndDocument();
         }
-        return sb.ToString();
+        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
     }
 
     private static readonly string[] Attributes = ["id", "name", "desc", "gridmax", "objs"];

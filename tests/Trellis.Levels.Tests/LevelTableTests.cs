@@ -83,7 +83,9 @@ public class LevelXmlTests
     public void Names_with_markup_characters_survive_the_round_trip()
     {
         var level = new Level(1, "A & B <\"C\">", "line\none\ttab", Puzzle.Parse(3, Good));
-        var back = LevelTable.ReadXml(LevelTable.ToXml([level])).Single();
+        var xml = LevelTable.ToXml([level]);
+        Assert.Equal(Doc("  <level id=\"1\" name=\"A &amp; B &lt;&quot;C&quot;&gt;\" desc=\"line&#xA;one&#x9;tab\" gridmax=\"3\" objs=\"0,1,2;5,4,3;6,7,8\" />"), xml);
+        var back = LevelTable.ReadXml(xml).Single();
         Assert.Equal(level.Name, back.Name);
         Assert.Equal(level.Desc, back.Desc);
         Assert.True(back.Puzzle.SamePaths(level.Puzzle));

@@ -40,8 +40,4 @@ public sealed class ContentOutput(string root)
         }
         return sb.ToString();
     }
-
-    /// <summary>An attribute value with the XML specials escaped.</summary>
-    public static string Attr(string s) =>
-        s.Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;").Replace("\"", "&quot;");
 }

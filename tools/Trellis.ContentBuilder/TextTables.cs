@@ -1,4 +1,5 @@
-using System.Text;
+using System.Globalization;
+using Trellis.Levels;
 
 namespace Trellis.ContentBuilder;
 
@@ -27,11 +28,6 @@ public static class TextTables
         output.WriteScrambledXml("Lang/zh.xml", Document(t => t.zh));
     }
 
-    static string Document(Func<(int id, string en, string zh), string> pick)
-    {
-        var sb = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<root>\n");
-        foreach (var t in Texts)
-            sb.Append("  <lang id=\"").Append(t.id).Append("\" name=\"").Append(ContentOutput.Attr(pick(t))).Append("\" />\n");
-        return sb.Append("</root>\n").ToString();
-    }
+    static string Document(Func<(int id, string en, string zh), string> pick) =>
+        LevelTable.WriteTable("lang", Texts.Select(t => new[] { ("id", t.id.ToString(CultureInfo.InvariantCulture)), ("name", pick(t)) }));
 }
