@@ -244,14 +244,17 @@ public class SettingsPanelTests
     {
         using var f = new InterfaceFixture();
         var heard = new List<string>();
-        HudSound.soundSwitched = on => heard.Add("sound " + on);
-        HudSound.musicSwitched = on => heard.Add("music " + on);
+        // The record already holds the new value when the switch is passed on (and then saved).
+        var d = f.hero.userData!;
+        HudSound.soundSwitched = on => heard.Add($"sound {on} {d.setupSound}");
+        HudSound.musicSwitched = on => heard.Add($"music {on} {d.setupMusic}");
         f.settings.InitSettingUI(f.hero);
         f.settings.onbtnSound(null);
         f.settings.onbtnSound(null);
         f.settings.onbtnMusic(null);
         f.settings.onbtnVibrate(null);
-        Assert.Equal(new[] { "sound False", "sound True", "music False" }, heard);
+        Assert.Equal(new[] { "sound False 0", "sound True 1", "music False 0" }, heard);
+        Assert.Equal(0, d.setupVibrate);
     }
 
     [Theory]

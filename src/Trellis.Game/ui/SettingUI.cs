@@ -132,28 +132,27 @@ public class SettingUI : Component
 
     public void onbtnMusic(SceneObject? go)
     {
-        if (hero?.userData is { } d) d.setupMusic = Toggle(d.setupMusic, txtMusicOn, txtMusicOff, HudSound.musicSwitched);
+        if (hero?.userData is { } d) Toggle(ref d.setupMusic, txtMusicOn, txtMusicOff, HudSound.musicSwitched);
     }
 
     public void onbtnSound(SceneObject? go)
     {
-        if (hero?.userData is { } d) d.setupSound = Toggle(d.setupSound, txtSoundOn, txtSoundOff, HudSound.soundSwitched);
+        if (hero?.userData is { } d) Toggle(ref d.setupSound, txtSoundOn, txtSoundOff, HudSound.soundSwitched);
     }
 
     public void onbtnVibrate(SceneObject? go)
     {
-        if (hero?.userData is { } d) d.setupVibrate = Toggle(d.setupVibrate, txtVibrateOn, txtVibrateOff, null);
+        if (hero?.userData is { } d) Toggle(ref d.setupVibrate, txtVibrateOn, txtVibrateOff, null);
     }
 
     /// <summary>One on/off switch of the panel: the click, the flipped value shown, passed on and saved.</summary>
-    int Toggle(int value, Label? on, Label? off, Action<bool>? switched)
+    void Toggle(ref int value, Label? on, Label? off, Action<bool>? switched)
     {
         Cue("click");
         value = Flip(value);
         ShowPair(value, on, off);
         switched?.Invoke(value == 1);
-        gameRoot.inst?.OnSettingChanged();
-        return value;
+        gameRoot.inst?.OnSettingChanged(); // saves the record, so the value is in it by now
     }
 
     public void onbtnFps(SceneObject? go)
