@@ -23,12 +23,12 @@ public class ConfigTableTests
         levelXML.maxMaterial = 0;
         var x = new XMLRoot();
         x.readLevelXMLDict(Scrambled(Table(
-            "<level id=\"7\" name=\"n\" desc=\"d\" gridmax=\"3\" objs=\"0,1,2;5,4,3\" />",
+            "<level id=\"7\" name=\"n\" desc=\"d\" gridmax=\"3\" objs=\"0,1,2;5,4,3;6,7,8\" />",
             "<level id=\"8\" name=\"\" desc=\"\" gridmax=\"2\" objs=\"0,1;2,3\" />",
-            "<level id=\"9\" name=\"m\" desc=\"\" gridmax=\"3\" objs=\"0,3;1,4;2,5;6,7\" />")));
+            "<level id=\"9\" name=\"m\" desc=\"\" gridmax=\"3\" objs=\"0,3;1,4;2,5;6,7,8\" />")));
         var lv = x.levelXMLDict[7];
-        Assert.Equal((7, "n", "d", 3, 6), (lv.id, lv.name, lv.desc, lv.gridMax, lv.gridCount));
-        Assert.Equal(new[] { 0, 1 }, lv.gridGroups.Select(g => g.gridtype));
+        Assert.Equal((7, "n", "d", 3, 9), (lv.id, lv.name, lv.desc, lv.gridMax, lv.gridCount));
+        Assert.Equal(new[] { 0, 1, 2 }, lv.gridGroups.Select(g => g.gridtype));
         Assert.Equal(new[] { 0, 1, 2 }, lv.gridGroups[0].grids);
         Assert.Equal(new[] { 5, 4, 3 }, lv.gridGroups[1].grids);
         Assert.Equal((2, 4), (x.levelXMLDict[8].gridMax, x.levelXMLDict[8].gridCount));
@@ -51,12 +51,53 @@ public class ConfigTableTests
         levelXML.maxMaterial = 1;
         var x = new XMLRoot();
         var e = Assert.Throws<LevelFormatException>(() => x.readLevelXMLDict(Scrambled(Table(
-            "<level id=\"1\" name=\"\" desc=\"\" gridmax=\"3\" objs=\"0,3;1,4;2,5;6,7\" />",
+            "<level id=\"1\" name=\"\" desc=\"\" gridmax=\"3\" objs=\"0,3;1,4;2,5;6,7,8\" />",
             $"<level id=\"2\" name=\"\" desc=\"\" gridmax=\"2\" {objs} />"))));
         Assert.Contains("level id 2", e.Message);
         Assert.Contains(expected, e.Message);
         Assert.Empty(x.levelXMLDict);
         Assert.Equal(1, levelXML.maxMaterial);
+    }
+
+    static string Pairs(int n) => string.Join(";", Enumerable.Range(0, n).Select(i => $"{2 * i},{2 * i + 1}"));
+
+    // Each rule a level must keep to be solvable and drawn whole, with the words that name it.
+    [Theory]
+    [InlineData(2, "0;1,3,2", "group 0 has 1 cell(s); a group needs two anchors")]
+    [InlineData(2, "0,3;1,2", "cell 3 does not neighbour cell 0")]
+    [InlineData(2, "0,1,3,2,0", "cell 0 is already used by group 0")]
+    [InlineData(3, "0,1,2;3,4,5", "cells 6,7,8 of the 3x3 board are on no group's path")]
+    [InlineData(6, "13 pairs", "13 groups, more than the 12 colours")]
+    [InlineData(100000, "0,1", "gridmax '100000' is not a size in 2..16")]
+    [InlineData(1, "0", "gridmax '1' is not a size in 2..16")]
+    public void Levels_that_break_a_rule_are_refused_by_level_and_rule(int gridMax, string objs, string expected)
+    {
+        if (objs == "13 pairs") objs = Pairs(13);
+        var x = new XMLRoot();
+        var e = Assert.Throws<LevelFormatException>(() => x.readLevelXMLDict(Scrambled(Table(
+            "<level id=\"1\" name=\"\" desc=\"\" gridmax=\"2\" objs=\"0,1;2,3\" />",
+            $"<level id=\"42\" name=\"\" desc=\"\" gridmax=\"{gridMax}\" objs=\"{objs}\" />"))));
+        Assert.StartsWith("level id 42: ", e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.Empty(x.levelXMLDict);
+    }
+
+    [Fact]
+    public void The_largest_board_with_every_colour_is_accepted()
+    {
+        // Twelve rows of 16, the last row and the four below joined into one snake.
+        var rows = Enumerable.Range(0, 12).Select(r => Enumerable.Range(r * 16, 16)).ToList();
+        rows[11] = Enumerable.Range(11, 5).SelectMany(r => r % 2 == 1 ? Enumerable.Range(r * 16, 16) : Enumerable.Range(r * 16, 16).Reverse());
+        var x = new XMLRoot();
+        x.readLevelXMLDict(Scrambled(Table($"<level id=\"1\" name=\"\" desc=\"\" gridmax=\"16\" objs=\"{string.Join(";", rows.Select(r => string.Join(",", r)))}\" />")));
+        Assert.Equal((12, 256), (x.levelXMLDict[1].gridGroups.Count, x.levelXMLDict[1].gridCount));
+    }
+
+    [Fact]
+    public void A_level_table_without_levels_is_refused()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => new XMLRoot().readLevelXMLDict(Scrambled("<root>\n</root>")));
+        Assert.Contains("no levels", e.Message);
     }
 
     [Fact]

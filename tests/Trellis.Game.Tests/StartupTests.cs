@@ -93,6 +93,8 @@ public class StartupTests
         { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"1\" gridmax=\"2\" objs=\"0,1;2,3\"/></root>")), "missing attribute 'name'" },
         { "Lang/en.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><t id=\"1\"/><t id=\"1\"/></root>")), "occurs twice" },
         { "ui/atlasmain.sa", File.Delete, "ui/atlasmain.sa" },
+        { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"3\" name=\"\" desc=\"\" gridmax=\"2\" objs=\"0;1,3,2\"/></root>")), "level id 3: group 0 has 1 cell" },
+        { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root></root>")), "no levels" },
     };
 
     [Theory]
@@ -110,7 +112,7 @@ public class StartupTests
         Assert.Contains(expected, error);
         Assert.Null(root.HeroPlayer);
         Assert.Null(root.mainInterface);
-        Assert.Contains(host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text.Contains(file));
+        Assert.Contains(host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text.Contains(file) && c.Text.Contains(expected));
     }
 
     [Fact]

@@ -106,6 +106,7 @@ public class XMLRoot : Component
     public void readLevelXMLDict(string body)
     {
         var levels = LevelTable.ReadXml(Unscramble(body));
+        foreach (var l in levels) CheckPlayable(l);
         foreach (var l in levels)
         {
             var lv = levelXML.From(l);
@@ -114,11 +115,24 @@ public class XMLRoot : Component
         }
     }
 
+    // What the reader lets through but the board cannot play: cells no path covers can never be
+    // filled (holes on the board, the level never completes), and a group past the last colour has
+    // no stone or path piece.
+    static void CheckPlayable(Level l)
+    {
+        if (l.Puzzle.GroupCount > levelXML.MaxGroups)
+            throw new LevelFormatException(l.Id, $"{l.Puzzle.GroupCount} groups, more than the {levelXML.MaxGroups} colours the board has");
+        var holes = l.Puzzle.Owners().Select((g, cell) => (g, cell)).Where(x => x.g < 0).Select(x => x.cell).ToList();
+        if (holes.Count == 0) return;
+        var shown = string.Join(",", holes.Take(8)) + (holes.Count > 8 ? $" and {holes.Count - 8} more" : "");
+        throw new LevelFormatException(l.Id, $"cells {shown} of the {l.GridMax}x{l.GridMax} board are on no group's path");
+    }
+
     void Fail(string key, string what)
     {
         var path = loadDict.TryGetValue(key, out var p) ? p : key;
         failure = $"{path}: {what}";
         Log.Error($"content file \"{path}\" could not be loaded: {what}");
-        StartupError.Show(this, $"The game could not start: the content file {path} is missing or damaged.");
+        StartupError.Show(this, $"The game could not start: the content file {path} is missing or damaged ({what}).");
     }
 }
