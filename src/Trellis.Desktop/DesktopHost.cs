@@ -38,6 +38,8 @@ public sealed class DesktopHost : IDisposable
             Paths = new AppPaths { ContentDir = options.ContentDir, DataDir = AppContext.BaseDirectory, PersistentDir = options.PersistentDir },
         };
         Scene.Active = Scene;
+        Content = CheckContent(options.ContentDir);
+        Scene.SetService(Content);
         if (options.Replay != null) replay = new ReplayPlayer(options.Replay) { UiRects = UiRectOf };
     }
 
@@ -49,6 +51,20 @@ public sealed class DesktopHost : IDisposable
         var r = obj.GetComponent<UIRect>();
         rect = r?.GetScreenRect() ?? default;
         return r != null;
+    }
+
+    /// <summary>The content folder compared with its manifest at start.</summary>
+    public ContentCheck Content { get; }
+
+    static ContentCheck CheckContent(string contentDir)
+    {
+        var check = ContentManifest.Check(contentDir);
+        if (check.ManifestProblem != null)
+            Log.Error($"content in \"{contentDir}\" not checked: {check.ManifestProblem}");
+        else if (check.Damaged.Count == 0)
+            Log.Info($"content checked: {check.Listed.Count} files in {check.Milliseconds:F1} ms");
+        foreach (var (file, why) in check.Damaged) Log.Error($"content file \"{file}\" is damaged: {why}");
+        return check;
     }
 
     public Scene Scene { get; }
@@ -106,7 +122,7 @@ public sealed class DesktopHost : IDisposable
         if (!options.VSync) Raylib.SetTargetFPS(0);
         UpdateScreenSize();
 
-        Fonts = new FontSet(options.ContentDir);
+        Fonts = new FontSet(options.ContentDir, check: Content);
         Fonts.Update();
         Renderer = new RaylibRenderer(Fonts);
 

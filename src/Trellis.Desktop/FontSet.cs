@@ -23,6 +23,7 @@ public sealed unsafe class FontSet : IDisposable
         public readonly SortedSet<int> Wanted = new();
         public Font Font;
         public bool Loaded, Fallback;
+        public string? Problem;
     }
 
     readonly Face latin, cjk;
@@ -30,9 +31,15 @@ public sealed unsafe class FontSet : IDisposable
     int[] scratch = new int[256];
     bool dirty = true;
 
-    public FontSet(string contentDir, int baseSize = 48)
+    readonly ContentCheck? check;
+
+    /// <summary>The shipped faces drawn with the built-in font instead, and why (also kept in the content check for the game to show).</summary>
+    public List<FontFallback> Problems { get; } = new();
+
+    public FontSet(string contentDir, int baseSize = 48, ContentCheck? check = null)
     {
         BaseSize = baseSize;
+        this.check = check;
         latin = new Face(System.IO.Path.Combine(contentDir, LatinFile));
         cjk = new Face(System.IO.Path.Combine(contentDir, CjkFile));
         for (int c = 32; c < 127; c++) latin.Wanted.Add(c);
@@ -86,6 +93,18 @@ public sealed unsafe class FontSet : IDisposable
             if (first) Log.Error($"font file \"{f.Path}\" is missing; drawing with raylib's default font");
             return;
         }
+        // The rasteriser trusts the file and crashes on a damaged one: it only sees a face that
+        // matches the manifest and whose tables all lie inside the file.
+        if (first)
+        {
+            f.Problem = check?.ProblemOf(f.Path) ?? FontFile.Problem(f.Path);
+            if (f.Problem != null)
+            {
+                Log.Error($"font \"{f.Path}\" is damaged ({f.Problem}); drawing with raylib's default font");
+                Report(f);
+            }
+        }
+        if (f.Problem != null) return;
         var cps = f.Wanted.ToArray();
         // Read here, not by raylib: its fopen cannot open every path (non-ASCII names on Windows).
         byte[] data;
@@ -98,7 +117,9 @@ public sealed unsafe class FontSet : IDisposable
         var font = Raylib.LoadFontFromMemory(System.IO.Path.GetExtension(f.Path).ToLowerInvariant(), data, BaseSize, cps, cps.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
+            f.Problem = "it could not be read as a font";
             Log.Error($"font \"{f.Path}\" could not be read (raylib reads .ttf and single-face .otf, not .ttc); drawing with raylib's default font");
+            Report(f);
             return;
         }
         Raylib.GenTextureMipmaps(ref font.Texture);
@@ -106,6 +127,13 @@ public sealed unsafe class FontSet : IDisposable
         f.Font = font;
         f.Fallback = false;
         Log.Info($"font \"{System.IO.Path.GetFileName(f.Path)}\" loaded with {font.GlyphCount} characters");
+    }
+
+    void Report(Face f)
+    {
+        var p = new FontFallback(System.IO.Path.GetFileName(f.Path), f.Problem!, f == cjk);
+        Problems.Add(p);
+        check?.FontFallbacks.Add(p);
     }
 
     /// <summary>The text as codepoints in a reused buffer (no allocation once warm).</summary>

@@ -1,3 +1,5 @@
+using Trellis.Engine;
+
 namespace Trellis.Game.Tests;
 
 public class ContentBuildTests
@@ -17,6 +19,17 @@ public class ContentBuildTests
         Assert.Equal(written.Order(), Files(temp.Dir));
         foreach (var f in Files(repo))
             Assert.True(File.ReadAllBytes(Path.Combine(repo, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(temp.Dir, f))), $"{f} differs from a rebuild");
+    }
+
+    [Fact]
+    public void The_committed_manifest_lists_every_shipped_file_as_it_is()
+    {
+        var check = ContentManifest.Check(TempContent.RepoContent);
+        Assert.Null(check.ManifestProblem);
+        Assert.Empty(check.Damaged);
+        var shipped = Directory.GetFiles(TempContent.RepoContent, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(TempContent.RepoContent, f).Replace('\\', '/')).Where(f => f != ContentManifest.FileName).Order(StringComparer.Ordinal);
+        Assert.Equal(shipped, check.Listed.Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -116,6 +116,38 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_damaged_shipped_file_is_refused_by_name_before_any_reader_sees_it()
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        var level = Path.Combine(content.Dir, "xml/en/level.xml");
+        File.WriteAllBytes(level, File.ReadAllBytes(level)[..100]);
+        var (host, root) = Start(content, "en-US");
+        host.Scene.SetService(ContentManifest.Check(content.Dir));
+        using var log = Log.Capture();
+        host.Steps(60);
+        Assert.Contains(log.Errors, e => e.Contains("\"xml/en/level.xml\"") && e.Contains("is damaged: cut short"));
+        Assert.Null(root.HeroPlayer);
+        Assert.Contains(host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text.Contains("xml/en/level.xml"));
+    }
+
+    [Theory]
+    [InlineData("zh-CN", true, "en", "and the game is shown in English")]
+    [InlineData("zh-CN", false, "zh", "字体文件 Lato-Semibold.ttf 已损坏")]
+    [InlineData("en-US", false, "en", "The font Lato-Semibold.ttf is damaged (cut short: 9 of 99 bytes), so text is drawn in a plain font.")]
+    public void A_font_drawn_with_the_built_in_face_is_told_in_a_language_it_can_draw(string system, bool cjk, string lang, string expected)
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        var (host, root) = Start(content, system);
+        var check = ContentManifest.Check(content.Dir);
+        check.FontFallbacks.Add(new FontFallback(cjk ? "DroidSansFallbackFull.ttf" : "Lato-Semibold.ttf", "cut short: 9 of 99 bytes", cjk));
+        host.Scene.SetService(check);
+        host.Step();
+        Assert.Equal(lang, globalData.lang);
+        Assert.Contains(PlayerNotices.For(root).Texts, t => t.Contains(expected));
+        Assert.True(host.StepUntil(() => root.HeroPlayer != null, 300), "the game goes on");
+    }
+
+    [Fact]
     public void Missing_interface_gives_its_own_line_and_a_message()
     {
         using var content = TempContent.CopyOfRepoContent();

@@ -37,7 +37,21 @@ public static class Program
         SceneContent.Write(output);
         InterfaceContent.Write(output);
         BoardContent.Write(output);
+        WriteManifest(output);
         return output.Written;
+    }
+
+    // Every file written plus the fonts, which are shipped as their makers publish them: from the
+    // folder built into, else from the repository's content/.
+    static void WriteManifest(ContentOutput output)
+    {
+        var files = output.Written.Select(f => (f, File.ReadAllBytes(Path.Combine(output.Root, f)))).ToList();
+        var fonts = Path.Combine(output.Root, "fonts");
+        if (!Directory.Exists(fonts) && DefaultContentDir() is string repo) fonts = Path.Combine(repo, "fonts");
+        if (Directory.Exists(fonts))
+            foreach (var f in Directory.GetFiles(fonts))
+                files.Add(("fonts/" + Path.GetFileName(f), File.ReadAllBytes(f)));
+        output.WriteText(ContentManifest.FileName, ContentManifest.Write(files));
     }
 
     /// <summary>content/ beside Trellis.slnx, looked for from the working folder, then from the tool's own.</summary>

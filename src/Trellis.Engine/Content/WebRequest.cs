@@ -95,6 +95,8 @@ public sealed class WebRequest : IFrameWait
         path = p;
         if (Directory.Exists(p)) { Fail($"'{p}' is a folder, not a file"); return; }
         if (!File.Exists(p)) { Fail($"File not found: '{p}'"); return; }
+        // A file that failed the start-up check is refused before any reader sees it.
+        if ((sentScene ?? Scene.Active)?.GetService<ContentCheck>()?.ProblemOf(p) is string damaged) { Fail($"'{p}' is damaged: {damaged}"); return; }
         bytes = File.ReadAllBytes(p);
         switch (kind)
         {

@@ -19,6 +19,7 @@ public static class SceneFile
         SceneObject? template = null;
         try
         {
+            if (scene.GetService<ContentCheck>()?.ProblemOf(FileName) is string damaged) throw new ContentFormatException(FileName, $"it is damaged: {damaged}");
             var bundle = ResourceBundle.LoadFile(path);
             var names = bundle.GetAllAssetNames();
             template = names.Length > 0 ? bundle.LoadAsset<SceneObject>(names[0]) : null;

@@ -39,6 +39,7 @@ public partial class gameRoot : Component
         TypeRegistry.Register(typeof(gameRoot).Assembly);
         mainCamera = scene != null ? Camera.MainOf(scene) : null;
         globalData.lang = LanguageFor(Application.systemLanguage);
+        ShowFontFallbacks();
         setCamera();
 
         soundContainer = new SceneObject("_soundContainer", scene);
