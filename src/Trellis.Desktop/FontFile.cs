@@ -12,14 +12,6 @@ public static class FontFile
     static readonly string[] Needed = ["cmap", "head", "hhea", "hmtx", "maxp"];
 
     /// <summary>Null for a usable face, else what is wrong with the file, in plain words.</summary>
-    public static string? Problem(string path)
-    {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"it cannot be read: {e.Message}"; }
-        return Problem(bytes);
-    }
-
     public static string? Problem(ReadOnlySpan<byte> b)
     {
         if (b.Length < 12) return "it is too short to be a font";

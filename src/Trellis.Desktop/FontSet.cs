@@ -24,6 +24,7 @@ public sealed unsafe class FontSet : IDisposable
         public Font Font;
         public bool Loaded, Fallback;
         public string? Problem;
+        public bool Checked;
     }
 
     readonly Face latin, cjk;
@@ -93,17 +94,6 @@ public sealed unsafe class FontSet : IDisposable
             if (first) Log.Error($"font file \"{f.Path}\" is missing; drawing with raylib's default font");
             return;
         }
-        // The rasteriser trusts the file and crashes on a damaged one: it only sees a face that
-        // matches the manifest and whose tables all lie inside the file.
-        if (first)
-        {
-            f.Problem = check?.ProblemOf(f.Path) ?? FontFile.Problem(f.Path);
-            if (f.Problem != null)
-            {
-                Log.Error($"font \"{f.Path}\" is damaged ({f.Problem}); drawing with raylib's default font");
-                Report(f);
-            }
-        }
         if (f.Problem != null) return;
         var cps = f.Wanted.ToArray();
         // Read here, not by raylib: its fopen cannot open every path (non-ASCII names on Windows).
@@ -113,6 +103,19 @@ public sealed unsafe class FontSet : IDisposable
         {
             if (first) Log.Error($"font file \"{f.Path}\" cannot be read ({e.Message}); drawing with raylib's default font");
             return;
+        }
+        // The rasteriser trusts the file and crashes on a damaged one: it only sees a face that
+        // matches the manifest and whose tables all lie inside the file.
+        if (!f.Checked)
+        {
+            f.Checked = true;
+            f.Problem = check?.ProblemOf(f.Path) ?? FontFile.Problem(data);
+            if (f.Problem != null)
+            {
+                Log.Error($"font \"{f.Path}\" is damaged ({f.Problem}); drawing with raylib's default font");
+                Report(f);
+                return;
+            }
         }
         var font = Raylib.LoadFontFromMemory(System.IO.Path.GetExtension(f.Path).ToLowerInvariant(), data, BaseSize, cps, cps.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
