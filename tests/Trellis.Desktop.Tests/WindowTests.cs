@@ -77,6 +77,6 @@ public class WindowTests : IDisposable
         var r = DisplayProbe.Run(["--demo", "--frames", "2", "--content-dir", content, "--data-dir", dir], TimeSpan.FromSeconds(90));
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("Lato-Semibold.ttf\" is missing", r.Stderr);
-        Assert.Contains("could not be read", r.Stderr);
+        Assert.Contains("DroidSansFallbackFull.ttf\" is damaged", r.Stderr);
     }
 }

@@ -93,7 +93,7 @@ public class StartupTests
         { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"1\" gridmax=\"2\" objs=\"0,1;2,3\"/></root>")), "missing attribute 'name'" },
         { "Lang/en.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><t id=\"1\"/><t id=\"1\"/></root>")), "occurs twice" },
         { "ui/atlasmain.sa", File.Delete, "ui/atlasmain.sa" },
-        { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"3\" name=\"\" desc=\"\" gridmax=\"2\" objs=\"0;1,3,2\"/></root>")), "level id 3: group 0 has 1 cell" },
+        { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root><l id=\"3\" name=\"\" desc=\"\" gridmax=\"2\" objs=\"0;1,3,2\"/></root>")), "level id 3: objs: group 0 has 1 cell" },
         { "xml/en/level.xml", p => File.WriteAllText(p, CChangeStr.jja("<root></root>")), "no levels" },
     };
 
