@@ -114,15 +114,21 @@ public class LifecycleTests : IDisposable
         File.WriteAllText(replay, "60 click btnSetup\n80 click btnMusic\n");
         var save = Path.Combine(dir, "ud.dat");
         using var game = new Running(["--log-level", "info", "--fixed-dt", "0.02", "--replay", replay, "--data-dir", dir], PlayerReady);
+        // Other saves (the panel's pause, say) may come first: wait for the one that holds the switch.
         var until = DateTime.UtcNow.AddSeconds(30);
-        while (!File.Exists(save) && DateTime.UtcNow < until) Thread.Sleep(50);
-        Thread.Sleep(200);
+        while (!SavedWithMusicOff(save) && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.Equal(0, kill(game.Id, 9));
         Assert.True(File.Exists(save), game.Stderr);
         var json = CChangeStr.jje(File.ReadAllText(save));
         var read = UserDataJson.Salvage(json);
         Assert.False(read.Damaged, string.Join("; ", read.Problems));
         Assert.True(read.Record!.setupMusic == 0, json + "\n" + game.Stderr);
+    }
+
+    static bool SavedWithMusicOff(string save)
+    {
+        try { return File.Exists(save) && UserDataJson.Salvage(CChangeStr.jje(File.ReadAllText(save))).Record?.setupMusic == 0; }
+        catch (IOException) { return false; }
     }
 
     static void CopyTree(string from, string to)
