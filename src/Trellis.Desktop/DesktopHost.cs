@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
         Scene.Active = Scene;
         Content = CheckContent(options.ContentDir);
         Scene.SetService(Content);
+        Scene.SetService(Stats);
         if (options.Replay != null) replay = new ReplayPlayer(options.Replay) { UiRects = UiRectOf };
     }
 
@@ -68,6 +69,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     public Scene Scene { get; }
+    /// <summary>What the last frame cost (a scene service the debug overlay reads).</summary>
+    public FrameStats Stats { get; } = new();
+    /// <summary>Called after every frame with its figures (benches collect them here).</summary>
+    public Action<FrameStats>? FrameDone { get; set; }
     public DesktopPlatform Platform { get; }
     public FontSet? Fonts { get; private set; }
     public RaylibRenderer? Renderer { get; private set; }
@@ -158,11 +163,14 @@ public sealed class DesktopHost : IDisposable
         using var signals = ListenForQuitSignals();
         var startTicks = Stopwatch.GetTimestamp();
         long last = startTicks;
+        using var statsFile = options.FrameStatsPath != null ? FrameStatsFile.Create(options.FrameStatsPath) : null;
         while (!quitRequested)
         {
+            long frameStart = Stopwatch.GetTimestamp();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.WindowShouldClose()) break;
             frame++;
-            long now = Stopwatch.GetTimestamp();
+            long now = frameStart;
             float dt = options.FixedDeltaTime ?? (frame == 1 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
 
@@ -173,12 +181,26 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             Renderer!.BeginFrame(Platform.ScreenWidth, Platform.ScreenHeight);
+            long sceneStart = Stopwatch.GetTimestamp();
             Scene.RunFrame(dt, Renderer);
+            long sceneEnd = Stopwatch.GetTimestamp();
             Renderer.EndFrame();
             if (screenshots.TryGetValue(frame, out var shot)) Capture(shot);
             Raylib.EndDrawing();
             if (stateDumps.TryGetValue(frame, out var dumps)) DumpState(dumps);
             Platform.Advance(dt);
+
+            var stats = Stats;
+            stats.Frame = frame;
+            stats.TotalMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            stats.DrawMs = Renderer.DrawMilliseconds;
+            stats.UpdateMs = Math.Max(0, Stopwatch.GetElapsedTime(sceneStart, sceneEnd).TotalMilliseconds - stats.DrawMs);
+            stats.DrawCalls = Renderer.MeshDrawCalls;
+            stats.Triangles = Renderer.Triangles;
+            stats.Renderers = Renderer.DrawnRenderers;
+            stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            statsFile?.Write(stats);
+            FrameDone?.Invoke(stats);
 
             if (frame == 1)
             {

@@ -24,4 +24,6 @@ public sealed class DesktopOptions
     /// <summary>Off for benchmarks that compare raw drawing speed.</summary>
     public bool VSync { get; set; } = true;
     public bool Multisample { get; set; } = true;
+    /// <summary>A CSV file that gets one row of frame figures per frame (none by default).</summary>
+    public string? FrameStatsPath { get; set; }
 }

@@ -72,6 +72,16 @@ public sealed unsafe class FontSet : IDisposable
         }
     }
 
+    /// <summary>Adds the characters of a text that changes every frame (no record of the text is kept).</summary>
+    public void Require(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = i + 1 < text.Length && char.IsSurrogatePair(text[i], text[i + 1]) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (Add(c)) dirty = true;
+        }
+    }
+
     /// <summary>Loads or reloads the faces when characters were added; call between frames with a window open.</summary>
     public void Update()
     {
@@ -140,12 +150,12 @@ public sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>The text as codepoints in a reused buffer (no allocation once warm).</summary>
-    public ReadOnlySpan<int> Codepoints(string text)
+    public ReadOnlySpan<int> Codepoints(ReadOnlySpan<char> text)
     {
         if (scratch.Length < text.Length) scratch = new int[Math.Max(text.Length, scratch.Length * 2)];
         int n = 0;
         for (int i = 0; i < text.Length; i++)
-            scratch[n++] = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            scratch[n++] = i + 1 < text.Length && char.IsSurrogatePair(text[i], text[i + 1]) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
         return new ReadOnlySpan<int>(scratch, 0, n);
     }
 

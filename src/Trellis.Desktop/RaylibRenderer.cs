@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Trellis.Engine;
@@ -41,6 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly List<Camera> cameras = new();
     readonly List<Graphic> graphics = new();
     readonly List<int> lineStarts = new();
+    readonly List<ImageQuad> quads = new();
     static readonly Comparison<Transparent> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
     Texture2D white;
     int width, height;
@@ -57,12 +59,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public int DrawnRenderers { get; private set; }
     /// <summary>Draw calls for meshes in the last frame.</summary>
     public int MeshDrawCalls { get; private set; }
+    /// <summary>Mesh triangles drawn in the last frame (instances counted one by one).</summary>
+    public int Triangles { get; private set; }
+    /// <summary>Milliseconds this frame spent handing its drawing to raylib (scene, canvases, overlay).</summary>
+    public double DrawMilliseconds => Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds;
+    long drawTicks;
     public GpuCache Gpu => gpu;
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
         width = screenWidth;
         height = screenHeight;
+        drawTicks = 0;
+        DrawnRenderers = MeshDrawCalls = Triangles = 0;
         Raylib.ClearBackground(ToRaylib(ClearColor));
         Use2D();
     }
@@ -83,7 +92,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawScene(Scene scene)
     {
-        DrawnRenderers = MeshDrawCalls = 0;
+        var start = Stopwatch.GetTimestamp();
         var registry = scene.GetService<RenderRegistry>();
         if (registry != null && registry.Cameras.Count > 0)
         {
@@ -92,6 +101,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Use2D();
         }
         DrawCanvases(scene);
+        drawTicks += Stopwatch.GetTimestamp() - start;
     }
 
     // ---- 3D ----
@@ -178,6 +188,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Prepare(ref shader.PlainMaterial, m, instanced: false);
                 Raylib.DrawMesh(gm, shader.PlainMaterial, Matrix4x4.Transpose(r.localToWorldMatrix));
                 MeshDrawCalls++;
+                Triangles += gm.TriangleCount;
             }
             Rlgl.EnableDepthMask();
         }
@@ -199,6 +210,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(gm, shader.InstancedMaterial, t, b.Count);
         }
         MeshDrawCalls++;
+        Triangles += gm.TriangleCount * b.Count;
     }
 
     void PruneBatches()
@@ -293,7 +305,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var color = ToRaylib(img.drawColor);
         if (color.A == 0) return;
         var tex = img.sprite != null ? gpu.GetTexture(img.sprite.texture) : null;
-        foreach (var q in img.GetQuads())
+        img.GetQuads(quads);
+        foreach (var q in quads)
         {
             var dest = new Rectangle(q.screen.x, q.screen.y, q.screen.width, q.screen.height);
             if (tex is Texture2D t) Raylib.DrawTexturePro(t, new Rectangle(q.source.x, q.source.y, q.source.width, q.source.height), dest, Vector2.Zero, 0, color);
@@ -312,7 +325,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Text in a rectangle with an alignment, wrapped at spaces (or between Chinese characters) to its width.</summary>
-    public void DrawTextBlock(string text, Engine.Rect rect, float size, Engine.Color color, TextAnchor align, bool wrap)
+    public void DrawTextBlock(ReadOnlySpan<char> text, Engine.Rect rect, float size, Engine.Color color, TextAnchor align, bool wrap)
     {
         var cps = fonts.Codepoints(text);
         lineStarts.Clear();
@@ -357,6 +370,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawGui(Gui gui)
     {
+        var start = Stopwatch.GetTimestamp();
+        DrawCommands(gui);
+        drawTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    void DrawCommands(Gui gui)
+    {
         Use2D();
         var commands = gui.Commands;
         for (int i = 0; i < commands.Count; i++)
@@ -369,15 +389,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 else Raylib.DrawRectangleRec(box, ToRaylib(c.Color));
                 continue;
             }
-            fonts.Require(c.Text);
+            if (c.Text.Length > 0) fonts.Require(c.Text);
+            else fonts.Require(c.Chars.Span);
             if (c.Kind == GuiCommandKind.Button)
             {
                 var r = new Rectangle(c.Rect.x, c.Rect.y, c.Rect.width, c.Rect.height);
                 var fill = c.Pressed ? new RColor(70, 90, 60, 230) : c.Hot ? new RColor(110, 140, 90, 230) : new RColor(90, 115, 75, 220);
                 Raylib.DrawRectangleRounded(r, 0.3f, 6, fill);
-                DrawTextBlock(c.Text, c.Rect, c.FontSize, c.Color, TextAnchor.MiddleCenter, false);
+                DrawTextBlock(c.TextSpan, c.Rect, c.FontSize, c.Color, TextAnchor.MiddleCenter, false);
             }
-            else DrawTextBlock(c.Text, c.Rect, c.FontSize, c.Color, c.Align, true);
+            else DrawTextBlock(c.TextSpan, c.Rect, c.FontSize, c.Color, c.Align, true);
         }
     }
 

@@ -13,8 +13,12 @@ public readonly record struct Rect(float x, float y, float width, float height)
 public enum GuiCommandKind { Label, Button, Box }
 
 /// <summary>One thing the immediate-mode interface drew this frame.</summary>
+/// <remarks>A label's text is <see cref="Text"/>, or <see cref="Chars"/> for text renewed every frame without a new string.</remarks>
 public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, string Text, int FontSize, Color Color, bool Hot, bool Pressed,
-    TextAnchor Align = TextAnchor.UpperLeft, float Roundness = 0f);
+    TextAnchor Align = TextAnchor.UpperLeft, float Roundness = 0f, ReadOnlyMemory<char> Chars = default)
+{
+    public ReadOnlySpan<char> TextSpan => Text.Length > 0 ? Text.AsSpan() : Chars.Span;
+}
 
 /// <summary>
 /// The immediate-mode interface for the debug overlay: labels and buttons in screen pixels,
@@ -36,6 +40,10 @@ public sealed class Gui
 
     public void Label(Rect rect, string text, int? size = null, Color? textColor = null) =>
         commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text, size ?? fontSize, textColor ?? color, false, false));
+
+    /// <summary>A label whose characters live in a buffer the caller renews (figures that change every frame).</summary>
+    public void Label(Rect rect, ReadOnlyMemory<char> text, int? size = null, Color? textColor = null) =>
+        commands.Add(new GuiCommand(GuiCommandKind.Label, rect, "", size ?? fontSize, textColor ?? color, false, false, TextAnchor.UpperLeft, 0f, text));
 
     /// <summary>A filled panel behind what is drawn after it; roundness 0 is square, 1 fully round ends.</summary>
     public void Box(Rect rect, Color fill, float roundness = 0f) =>

@@ -25,6 +25,8 @@ public sealed class CommandLine
           --log-level LEVEL      lowest level shown on the console: debug, info, warn (the
                                  default) or error; the log file keeps everything
           --debug                show the debug overlay's level and animation buttons
+                                 and the frame figures live
+          --frame-stats PATH     write one CSV row of frame figures per frame to PATH
 
         Exit codes: 0 done, 1 failure (no window), 2 bad options.
         """;
@@ -50,6 +52,8 @@ public sealed class CommandLine
     public bool Debug { get; private set; }
     /// <summary>Hidden: draws this many lit pieces and reports frames per second.</summary>
     public int? BenchPieces { get; private set; }
+    /// <summary>CSV file of per-frame figures.</summary>
+    public string? FrameStats { get; private set; }
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -118,6 +122,7 @@ public sealed class CommandLine
                         o.StateDumps.Add((df, ds[(dc + 1)..]));
                         break;
                     case "--replay": o.Replay = NonEmpty(a, Value()); break;
+                    case "--frame-stats": o.FrameStats = NonEmpty(a, Value()); break;
                     case "--seed":
                         var sd = Value();
                         o.Seed = ulong.TryParse(sd, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) ? seed : throw new ArgumentException($"--seed is a whole number of 0 or more, not '{sd}'");

@@ -77,6 +77,7 @@ public static class Program
         };
         if (cl.DataDir != null) o.PersistentDir = Path.GetFullPath(cl.DataDir);
         if (cl.ContentDir != null) o.ContentDir = Path.GetFullPath(cl.ContentDir);
+        if (cl.FrameStats != null) o.FrameStatsPath = Path.GetFullPath(cl.FrameStats);
         o.Screenshots.AddRange(cl.Screenshots);
         o.StateDumps.AddRange(cl.StateDumps);
         if (cl.Replay != null)

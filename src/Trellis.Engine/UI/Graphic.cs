@@ -98,9 +98,17 @@ public sealed class Image : Graphic
     public List<ImageQuad> GetQuads()
     {
         var list = new List<ImageQuad>(1);
+        GetQuads(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="list"/> (cleared first) with the pieces to draw: the renderer's way, without garbage.</summary>
+    public void GetQuads(List<ImageQuad> list)
+    {
+        list.Clear();
         var dest = GetDrawRect();
         var src = sprite?.rect ?? default;
-        if (dest.width <= 0 || dest.height <= 0) return list;
+        if (dest.width <= 0 || dest.height <= 0) return;
         switch (type)
         {
             case ImageType.Sliced when sprite != null && sprite.hasBorder:
@@ -115,7 +123,6 @@ public sealed class Image : Graphic
                 list.Add(new ImageQuad(dest, src));
                 break;
         }
-        return list;
     }
 
     ImageQuad Fill(Rect d, Rect s, float k)
@@ -145,10 +152,10 @@ public sealed class Image : Graphic
         // A rectangle smaller than its borders shrinks them in proportion instead of overlapping.
         if (l + r > d.width && l + r > 0) { var f = d.width / (l + r); l *= f; r *= f; }
         if (top + bot > d.height && top + bot > 0) { var f = d.height / (top + bot); top *= f; bot *= f; }
-        float[] dx = { d.x, d.x + l, d.xMax - r, d.xMax };
-        float[] dy = { d.y, d.y + top, d.yMax - bot, d.yMax };
-        float[] sx = { s.x, s.x + b.X, s.xMax - b.Z, s.xMax };
-        float[] sy = { s.y, s.y + b.W, s.yMax - b.Y, s.yMax };
+        Span<float> dx = [d.x, d.x + l, d.xMax - r, d.xMax];
+        Span<float> dy = [d.y, d.y + top, d.yMax - bot, d.yMax];
+        Span<float> sx = [s.x, s.x + b.X, s.xMax - b.Z, s.xMax];
+        Span<float> sy = [s.y, s.y + b.W, s.yMax - b.Y, s.yMax];
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {

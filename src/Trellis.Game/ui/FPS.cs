@@ -1,4 +1,3 @@
-using System.Globalization;
 using Trellis.Engine;
 
 namespace Trellis.Game;
@@ -15,7 +14,13 @@ public class FPS : Component
     public int frames;
     public float timeleft;
     public float fpsNum;
-    public string fpsTxt = "";
+    /// <summary>The line shown; its characters are renewed in a buffer so that counting allocates nothing.</summary>
+    public string fpsTxt => new(fpsChars, 0, fpsLength);
+    readonly char[] fpsChars = new char[64];
+    int fpsLength;
+    readonly char[] statsChars = new char[160];
+    int statsLength;
+    [NonSerialized] FrameStats? stats;
     public int poolnum;
     public int fontSize = 50;
     public Color fontColor = new(1, 0, 0, 1);
@@ -27,7 +32,14 @@ public class FPS : Component
 
     public static readonly Rect lineRect = new(20, 5, 680, 50);
 
-    protected override void OnFrame() => jisuanFPS(Time.deltaTime, Time.timeScale);
+    public static readonly Rect statsRect = new(20, 55, 680, 30);
+
+    protected override void OnFrame()
+    {
+        jisuanFPS(Time.deltaTime, Time.timeScale);
+        stats ??= scene?.GetService<FrameStats>();
+        if (stats != null) stats.Screen = ScreenName.Current();
+    }
 
     internal void jisuanFPS(float dt, float timeScale)
     {
@@ -42,7 +54,12 @@ public class FPS : Component
             accum = 0f;
             frames = 0;
         }
-        fpsTxt = string.Format(CultureInfo.InvariantCulture, "FPS:{0:F0} , Pools:{1}", fpsNum, poolnum);
+        var w = new FrameStats.SpanWriter(fpsChars);
+        w.Put("FPS:");
+        w.Put(fpsNum, "F0");
+        w.Put(" , Pools:");
+        w.Put(poolnum);
+        fpsLength = w.Length;
     }
 
     protected override void OnInterfaceDraw(Gui gui)
@@ -54,7 +71,13 @@ public class FPS : Component
             return;
         }
         if (hero.userData != null) lvmax = hero.userData.lvNow;
-        gui.Label(lineRect, fpsTxt, fontSize, fontColor);
+        gui.Label(lineRect, fpsChars.AsMemory(0, fpsLength), fontSize, fontColor);
+        // The last frame's figures, live (the same as --frame-stats writes).
+        if (debugButtons && stats != null)
+        {
+            statsLength = stats.Format(statsChars);
+            gui.Label(statsRect, statsChars.AsMemory(0, statsLength), 24, fontColor);
+        }
         if (!showButton && !debugButtons) return;
         if (gui.Button(new Rect(1, 200, 100, 100), "关卡1")) { lv = 1; Load(); }
         if (gui.Button(new Rect(100, 200, 100, 100), "上一关")) { lv -= 1; if (lv <= 0) lv = lvmax; Load(); }

@@ -1,0 +1,15 @@
+namespace Trellis.Game;
+
+/// <summary>What the player sees, in one word, for the frame figures: "loading", "board", "garden" or "settings".</summary>
+public static class ScreenName
+{
+    public static string Current()
+    {
+        var board = CMapManager.inst;
+        var hud = UIMain.inst;
+        if (board is not { mapInited: true, xml: not null } || hud?.uiLoading is { sceneObject.activeInHierarchy: true }) return "loading";
+        if (hud?.uiSetting is { sceneObject.activeInHierarchy: true }) return "settings";
+        if (board.grassEndInfo.Count > 0) return "garden";
+        return "board";
+    }
+}
