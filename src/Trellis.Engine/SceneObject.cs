@@ -182,6 +182,9 @@ public sealed class SceneObject
     }
 
     [ThreadStatic] static Stack<List<SceneObject>>? changeLists;
+    // Snapshots of a component list while its routines run (they may add or remove components);
+    // reused, since pieces go in and out of the pool every frame.
+    [ThreadStatic] static Stack<List<Component>>? componentLists;
 
     /// <summary>
     /// Recomputes active-in-hierarchy for this subtree, then runs the routines of what changed:
@@ -197,14 +200,24 @@ public sealed class SceneObject
             foreach (var o in changed)
             {
                 if (o.destroyed || o.scene == null) continue;
-                var comps = o.components.ToArray();
-                if (o.activeInHierarchyFlag)
+                var lists = componentLists ??= new();
+                var comps = lists.Count > 0 ? lists.Pop() : new List<Component>();
+                try
                 {
-                    foreach (var c in comps) if (!c.destroyed && o.activeInHierarchyFlag) o.scene.Wake(c);
+                    comps.AddRange(o.components);
+                    if (o.activeInHierarchyFlag)
+                    {
+                        foreach (var c in comps) if (!c.destroyed && o.activeInHierarchyFlag) o.scene.Wake(c);
+                    }
+                    else
+                    {
+                        foreach (var c in comps) if (c.enabled && c.awake && !c.destroyed) o.scene.Deactivate(c);
+                    }
                 }
-                else
+                finally
                 {
-                    foreach (var c in comps) if (c.enabled && c.awake && !c.destroyed) o.scene.Deactivate(c);
+                    comps.Clear();
+                    lists.Push(comps);
                 }
             }
         }

@@ -66,13 +66,19 @@ public class SceneBehaviourTests
     [Fact]
     public void ZRAnimatorParmChange_attempts_bools_then_floats_then_ints()
     {
-        var calls = new List<string>();
+        var calls = new Recorder();
         ZRAnimatorParmChange.Apply(
-            [new BoolData { name = "show", data = true }], [new FloatData { name = "f", data = 1 }], [new IntData { name = "show", data = 1 }],
-            (n, v) => calls.Add($"bool {n} {v}"), (n, v) => calls.Add($"float {n} {v}"), (n, v) => calls.Add($"int {n} {v}"));
+            [new BoolData { name = "show", data = true }], [new FloatData { name = "f", data = 1 }], [new IntData { name = "show", data = 1 }], calls);
         Assert.Equal(["bool show True", "float f 1", "int show 1"], calls);
-        ZRAnimatorParmChange.Apply(null, [], null, (_, _) => calls.Add("x"), (_, _) => calls.Add("x"), (_, _) => calls.Add("x"));
+        ZRAnimatorParmChange.Apply(null, [], null, calls);
         Assert.Equal(3, calls.Count);
+    }
+
+    sealed class Recorder : List<string>, IAnimatorParameters
+    {
+        public void SetBool(string name, bool value) => Add($"bool {name} {value}");
+        public void SetFloat(string name, float value) => Add($"float {name} {value}");
+        public void SetInteger(string name, int value) => Add($"int {name} {value}");
     }
 
     [Theory]

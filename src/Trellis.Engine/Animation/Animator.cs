@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace Trellis.Engine;
 
+/// <summary>Setting a controller's parameters by name (the animator; a recorder in tests).</summary>
+public interface IAnimatorParameters
+{
+    void SetBool(string name, bool value);
+    void SetFloat(string name, float value);
+    void SetInteger(string name, int value);
+}
+
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its object: parameters, the current state, its clip
 /// applied to the object and its children, transitions and state hooks. Advances after the frame
@@ -9,7 +17,7 @@ namespace Trellis.Engine;
 /// is in. When its object is deactivated and activated again (a pooled piece) it starts over from
 /// the default state with default parameters, unless <see cref="keepStateOnDeactivate"/> is set.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IAnimatorParameters
 {
     /// <summary>Shared with every clone; the runtime state is this animator's own.</summary>
     public AnimatorController? controller;

@@ -7,6 +7,9 @@ namespace Trellis.Game;
 // The garden grows: the floor wave, grass on joined paths, the completion test and the finishing animation.
 public sealed partial class CMapManager
 {
+    // Armed afresh at every yield: one wait serves every garden.
+    readonly WaitSeconds holdWait = new(5f);
+
     static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     GridDataOne[] SortedCells()
@@ -57,8 +60,7 @@ public sealed partial class CMapManager
             if (c == null || c.infoGrass != null) continue;
             if (!grassPerfab.TryGetValue(Rand.Range(g * grassType, g * grassType + grassType), out var template)) continue;
             var piece = Take(template);
-            var info = piece.AddComponent<GridInfo>();
-            info.ResGID = ResId(template);
+            var info = GridInfo.On(piece, ResId(template));
             var a = Rand.Range(-0.4f, 0.4f);
             var b = Rand.Range(-0.4f, 0.4f);
             Place(piece.transform, lInfo?.grassChildTfm, true, new Vector3(c.pos.x + 0.5f + a, 0, c.pos.y + 0.5f + b) * s, new Vector3(s, 1, s));
@@ -102,8 +104,7 @@ public sealed partial class CMapManager
     {
         var template = templates[keys[Rand.Range(0, keys.Length)]];
         var piece = Take(template);
-        var info = piece.AddComponent<GridInfo>();
-        info.ResGID = ResId(template);
+        var info = GridInfo.On(piece, ResId(template));
         var anim = piece.GetComponentInChildren<Animator>(true);
         if (anim != null && !anim.enabled) anim.enabled = true;
         if (lInfo?.grassChildTfm != null) piece.transform.SetParent(lInfo.grassChildTfm, true);
@@ -130,9 +131,13 @@ public sealed partial class CMapManager
         var sizeGrid = new Vector3(s, 1, s) * 2;
         float btime = Time.time + 0.5f;
         int i = 0;
+        // Everything the sweeps need is made now, not while the garden grows.
+        var endKeys = grassEndPerfab.Keys.ToArray();
+        var flowerKeys = flowerPerfab.Keys.ToArray();
+        var cary = SortedCells();
+        grassEndInfo.Capacity = Math.Max(grassEndInfo.Capacity, loop + cary.Length * flowerEndNum);
         yield return null;
 
-        var endKeys = grassEndPerfab.Keys.ToArray();
         while (true)
         {
             if (Time.time > btime) nums += 2;
@@ -156,13 +161,11 @@ public sealed partial class CMapManager
             break;
         }
 
-        var cary = SortedCells();
         i = 0;
         loop = cary.Length * flowerEndNum;
         nums = (int)Lerp(2, 4, ((xml?.gridMax ?? 5) - 5) * 0.25f) * 3;
         yield return null;
 
-        var flowerKeys = flowerPerfab.Keys.ToArray();
         while (i < loop)
         {
             for (int k = 0; k < nums && i < loop; k++)
@@ -179,9 +182,7 @@ public sealed partial class CMapManager
                     if (f > 1 && otherPerfab.TryGetValue(6, out var burstT))
                     {
                         var burst = Take(burstT);
-                        var auto = burst.AddComponent<EffectAutoDestroy>();
-                        auto.ResGID = ResId(burstT);
-                        auto.PutInPools = true;
+                        EffectAutoDestroy.Reuse(burst, ResId(burstT));
                         if (lInfo?.grassChildTfm != null) burst.transform.SetParent(lInfo.grassChildTfm, true);
                         burst.transform.localScale = Vector3.One * f;
                         burst.transform.localPosition = pos;
@@ -192,7 +193,7 @@ public sealed partial class CMapManager
             }
             if (i < loop) yield return null;
         }
-        yield return new WaitSeconds(5f);
+        yield return holdWait;
 
         CGameMain.inst?.Continue();
     }

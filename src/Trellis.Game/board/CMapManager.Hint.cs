@@ -20,7 +20,7 @@ public sealed partial class CMapManager
 
         hitGroup = choice;
         hero.hintUse();
-        breakGroups = new List<int>();
+        breakGroups.Clear();
         hintStat = 1;
         hintNow = 0;
         gridAnchor = Cell(hitGroup.iFirst);

@@ -58,7 +58,7 @@ public sealed partial class CMapManager
 
     void SelectAnchor(GridDataOne oneSelect)
     {
-        breakGroups = new List<int>();
+        breakGroups.Clear();
         GridDataPlaced G;
         if (oneSelect.info0 != null) G = gridGroups[oneSelect.grouptype];
         else if (oneSelect.info1 != null && oneSelect.grouptypelock >= 0 && oneSelect.grouptypelock < gridGroups.Count) G = gridGroups[oneSelect.grouptypelock];
@@ -198,8 +198,7 @@ public sealed partial class CMapManager
         Place(anim.transform, holder.transform, false, Vector3.Zero, Vector3.One, resetRotation: false);
         one.info2Animator = anim.GetComponent<Animator>();
         var piece = Take(pieceT);
-        var info = piece.AddComponent<GridInfo>();
-        info.ResGID = ResId(pieceT);
+        var info = GridInfo.On(piece, ResId(pieceT));
         Place(piece.transform, anim.transform, false, Vector3.Zero, Vector3.One);
         one.info2 = info;
         one.hide = 0;
@@ -241,10 +240,14 @@ public sealed partial class CMapManager
         }
     }
 
+    readonly List<int> breakScratch = new();
+
     void CheckAllGroupDisable()
     {
-        var copy = Fun.DeepCopy(breakGroups);
-        foreach (var g in copy) CheckGroupDisable(gridGroups[g]);
+        // A copy: a group that is whole again leaves the list meanwhile.
+        breakScratch.Clear();
+        breakScratch.AddRange(breakGroups);
+        foreach (var g in breakScratch) CheckGroupDisable(gridGroups[g]);
     }
 
     /// <summary>Commits the drawing at release; the hint commits through it too.</summary>

@@ -98,7 +98,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         lInfo?.SetPlaneSize(xml.gridMax);
         gridGroups = new List<GridDataPlaced>();
         gridDict = new Dictionary<int, GridDataOne>();
-        grassEndInfo = new List<GridInfo>();
+        grassEndInfo.Clear();
 
         if (otherPerfab.TryGetValue(3, out var markerTemplate) && lInfo?.childTfm != null)
         {
@@ -135,8 +135,7 @@ public sealed partial class CMapManager : Component, IHudBoard
                 if (one.isAnchor && gridZeroPerfab.TryGetValue(g, out var anchorTemplate))
                 {
                     var piece = Take(anchorTemplate);
-                    var info = piece.AddComponent<GridInfo>();
-                    info.ResGID = ResId(anchorTemplate);
+                    var info = GridInfo.On(piece, ResId(anchorTemplate));
                     Place(piece.transform, lInfo?.childTfm, true, new Vector3(one.pos.x, 0, one.pos.y) * s, PieceScale(s));
                     one.info0 = info;
                 }
@@ -205,7 +204,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         isDown = false;
         gridAnchor = null;
         gridAnchorEnd = null;
-        breakGroups = new List<int>();
+        breakGroups.Clear();
     }
 
     // ---- pieces ----

@@ -1,4 +1,3 @@
-using System.Collections;
 using Trellis.Engine;
 
 namespace Trellis.Game;
@@ -9,6 +8,10 @@ namespace Trellis.Game;
 /// component removed), or destroyed. Set <see cref="ResGID"/> and <see cref="PutInPools"/> in
 /// the frame it is attached.
 /// </summary>
+/// <remarks>
+/// The watch runs every frame and checks every <see cref="autoDestructCheckInterval"/> seconds, as
+/// a task waiting that long would, without a task, an iterator and a wait to allocate per effect.
+/// </remarks>
 public class EffectAutoDestroy : Component
 {
     public int ResGID;
@@ -18,41 +21,74 @@ public class EffectAutoDestroy : Component
     bool poolIsOpen;
     float autoDestructCheckInterval = 0.1f;
     public bool checkPar = true;
+    /// <summary>Stays (switched off) on the pooled object, to be armed again with <see cref="Reuse"/>.</summary>
+    public bool keepWhenPooled;
     ParticleSystem[] pars = [];
+    float nextCheck;
+    int armedFrame;
+    bool armedOnce;
 
-    protected override void OnFirstRun()
+    /// <summary>
+    /// Arms the effect on a piece taken from the pool for the pool, reusing the component a
+    /// previous round left on it: the board's bursts, many a frame, cost no garbage.
+    /// </summary>
+    public static EffectAutoDestroy Reuse(SceneObject effect, int resGID)
     {
-        pars = EffectParticles.Gather(sceneObject);
+        var auto = effect.GetComponent<EffectAutoDestroy>();
+        bool again = auto is { keepWhenPooled: true, armedOnce: true };
+        if (auto == null || !auto.keepWhenPooled) auto = effect.AddComponent<EffectAutoDestroy>();
+        auto.ResGID = resGID;
+        auto.PutInPools = true;
+        auto.keepWhenPooled = true;
+        if (again)
+        {
+            auto.enabled = true;
+            auto.Arm(gather: false);
+        }
+        return auto;
+    }
+
+    protected override void OnFirstRun() => Arm(gather: true);
+
+    void Arm(bool gather)
+    {
+        if (gather) pars = EffectParticles.Gather(sceneObject);
+        armedOnce = true;
         deleteTime = scene!.Clock.time + maxDelayTime;
-        StartTask(TickDelay());
+        nextCheck = scene.Clock.time + autoDestructCheckInterval;
+        armedFrame = scene.Clock.frameCount;
         // Without a pool the effect is destroyed, like with the pool closed.
         poolIsOpen = CEffectPools.Instance is { isOpen: true } && PutInPools;
     }
 
-    IEnumerator TickDelay()
+    protected override void OnFrame()
     {
-        while (true)
-        {
-            yield return new WaitSeconds(autoDestructCheckInterval);
-            if (scene!.Clock.time > deleteTime) break;
-            if (!checkPar) continue;
-            bool alive = false;
-            foreach (var p in pars)
-            {
-                if (p == null || p.isDestroyed) continue;
-                if (p.IsAlive(true)) alive = true;
-                else if (!poolIsOpen) SceneObject.Destroy(p);
-            }
-            if (!alive) break;
-        }
+        var now = scene!.Clock.time;
+        if (scene.Clock.frameCount <= armedFrame || now < nextCheck) return;
+        nextCheck = now + autoDestructCheckInterval;
+        if (now <= deleteTime && checkPar && AnyAlive()) return;
+        if (now <= deleteTime && !checkPar) return;
         Finish();
+    }
+
+    bool AnyAlive()
+    {
+        bool alive = false;
+        foreach (var p in pars)
+        {
+            if (p == null || p.isDestroyed) continue;
+            if (p.IsAlive(true)) alive = true;
+            else if (!poolIsOpen) SceneObject.Destroy(p);
+        }
+        return alive;
     }
 
     void Finish()
     {
         if (poolIsOpen)
         {
-            SceneObject.Destroy(this);
+            if (keepWhenPooled) enabled = false;
+            else SceneObject.Destroy(this);
             CEffectPools.Instance!.PutInPools(ResGID, transform);
         }
         else SceneObject.Destroy(sceneObject);

@@ -35,17 +35,17 @@ public class ZRAnimatorParmChange : StateHook
     public IntData[] IntEnter = [];
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
-        Apply(BoolEnter, FloatEnter, IntEnter, animator.SetBool, animator.SetFloat, animator.SetInteger);
+        Apply(BoolEnter, FloatEnter, IntEnter, animator);
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
-        Apply(BoolExit, FloatExit, IntExit, animator.SetBool, animator.SetFloat, animator.SetInteger);
+        Apply(BoolExit, FloatExit, IntExit, animator);
 
     // Bools, then floats, then ints, each in order; an unknown name is ignored by the animator.
-    internal static void Apply(BoolData[]? bools, FloatData[]? floats, IntData[]? ints,
-        Action<string, bool> setBool, Action<string, float> setFloat, Action<string, int> setInt)
+    // Called on every state change of every piece: straight calls, no delegates to allocate.
+    internal static void Apply<T>(BoolData[]? bools, FloatData[]? floats, IntData[]? ints, T animator) where T : IAnimatorParameters
     {
-        if (bools != null) foreach (var b in bools) if (b != null) setBool(b.name, b.data);
-        if (floats != null) foreach (var f in floats) if (f != null) setFloat(f.name, f.data);
-        if (ints != null) foreach (var i in ints) if (i != null) setInt(i.name, i.data);
+        if (bools != null) foreach (var b in bools) if (b != null) animator.SetBool(b.name, b.data);
+        if (floats != null) foreach (var f in floats) if (f != null) animator.SetFloat(f.name, f.data);
+        if (ints != null) foreach (var i in ints) if (i != null) animator.SetInteger(i.name, i.data);
     }
 }

@@ -1,0 +1,94 @@
+namespace Trellis.Game.Tests;
+
+/// <summary>
+/// Steady frames allocate nothing: a garbage collection in play is a hitch on screen. Bytes are
+/// counted on this thread, so the figures are exact whatever else runs.
+/// </summary>
+public class FrameAllocationTests
+{
+    static long Allocated(int frames, Action frame)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) frame();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>A frame of a pointer that walks the cells to the last and back, pressing first and letting go last.</summary>
+    static Action BackAndForth(BoardFixture game, IReadOnlyList<int> cells, bool release = true)
+    {
+        var points = cells.Select(game.Point).ToArray();
+        int k = 0;
+        return () =>
+        {
+            int cycle = points.Length * 2, i = k++ % cycle;
+            if (i == 0) game.Host.Press(points[0].X, points[0].Y);
+            else if (i == cycle - 1 && release) game.Host.Release();
+            else { var j = i < points.Length ? i : cycle - 1 - i; game.Host.Move(points[j].X, points[j].Y); }
+            game.Host.Step();
+        };
+    }
+
+    [Fact]
+    public void Idle_drawing_garden_and_settings_frames_allocate_nothing()
+    {
+        using var game = new BoardFixture(140); // 9×9
+        var host = game.Host;
+        var board = game.Board;
+        var cells = game.Level.gridCount;
+
+        host.Steps(200);
+        var idle = Allocated(300, () => host.Step());
+        var drawing = BackAndForth(game, game.Level.gridGroups.OrderByDescending(g => g.grids.Count).First().grids);
+        for (int i = 0; i < 200; i++) drawing();
+        var drawn = Allocated(300, drawing);
+        host.Release();
+        host.Step();
+
+        // A garden allocates only while the pool still grows: the tufts and flowers are drawn at
+        // random from their templates, so the first gardens clone some. Measured is the first
+        // garden after the first that takes every piece from the pool.
+        long grown = -1, held = -1;
+        int growingFrames = 0;
+        for (int garden = 0; garden < 30 && grown < 0; garden++)
+        {
+            board.LoadLevel(140);
+            game.Settle();
+            var objects = host.Scene.ObjectCount;
+            board.Finish();
+            host.Step();
+            growingFrames = 0;
+            var g = Allocated(1, () => { while (board.grassEndInfo.Count < cells * 6 && growingFrames < 1000) { host.Step(); growingFrames++; } });
+            var h = Allocated(240, () => host.Step());
+            if (garden > 0 && host.Scene.ObjectCount == objects) (grown, held) = (g, h);
+        }
+        Assert.True(growingFrames > 30, $"the garden grew in {growingFrames} frames");
+
+        board.LoadLevel(140);
+        game.Settle();
+        UIMain.inst!.onbtnSetup(null);
+        host.Steps(100);
+        Assert.Equal("settings", ScreenName.Current());
+        var settings = Allocated(300, () => host.Step());
+
+        Assert.Equal((0L, 0L, 0L, 0L, 0L), (idle, drawn, grown, held, settings));
+    }
+
+    [Fact]
+    public void Cutting_a_path_and_giving_it_back_allocates_nothing()
+    {
+        using var game = BoardRuleTests.Game();
+        game.Drag(BoardRuleTests.Groups[0]); // A along the top row
+        // D's anchor at 11, up through B's row into A's path and back, held: A is cut and whole again, over and over.
+        var cut = BackAndForth(game, [11, 6, 1], release: false);
+        bool wasCut = false, wasWhole = false;
+        for (int i = 0; i < 60; i++)
+        {
+            cut();
+            if (game.Board.breakGroups.Contains(0)) wasCut = true; else wasWhole = true;
+        }
+        Assert.True(wasCut && wasWhole, $"cut {wasCut}, whole {wasWhole}");
+        // A's grass comes back in random variants: the pool fills up with each over many cuts.
+        for (int i = 0; i < 3000; i++) cut();
+        Assert.Equal(0L, Allocated(300, cut));
+    }
+}
