@@ -1,14 +1,17 @@
-using System.Diagnostics;
 using System.Numerics;
 using Trellis.Engine;
 using Trellis.Game;
 
 namespace Trellis.Bench;
 
-/// <summary>The board's per-frame work on a 9×9 level: while a path is drawn back and forth, and during the finishing animation.</summary>
+/// <summary>
+/// The whole game headless with the shipped content on a 9×9 level: idle, drawing a path back and
+/// forth, the garden growing and holding after a solve (each round rebuilds the level untimed), and
+/// the settings panel open.
+/// </summary>
 static class BoardBench
 {
-    public static void Run(string contentDir, int level = 140)
+    public static void Run(string contentDir, int level = 140, bool trace = false)
     {
         var host = new HeadlessHost();
         host.Scene.Paths.ContentDir = contentDir;
@@ -20,6 +23,7 @@ static class BoardBench
         board.LoadLevel(level);
         host.Steps(30);
         var xml = board.xml!;
+        Console.WriteLine($"level {level}: {xml.gridMax}x{xml.gridMax}, {xml.gridGroups.Count} groups");
         var path = xml.gridGroups.OrderByDescending(g => g.grids.Count).First().grids;
         Vector2 Point(int no)
         {
@@ -29,10 +33,21 @@ static class BoardBench
             return new Vector2(p.X, p.Y);
         }
         var points = path.Select(Point).ToArray();
+        var tracer = trace ? new AllocationTrace() : null;
 
-        Measure($"board, 9x9 level {level}, idle (no input)", 3000, () => host.Step(), 300);
+        void Case(string name, int rounds, int frames, Action frame, Action? prepare = null)
+        {
+            Measure.Frames(name, rounds, frames, frame, prepare);
+            if (tracer != null)
+            {
+                for (int r = 0; r < 150; r++) { prepare?.Invoke(); tracer.Run(frames, frame); }
+                tracer.Report(name);
+            }
+        }
 
-        // Drawing: press the anchor, walk the path to its end and back, release; again and again.
+        Case("board idle", 7, 1000, () => host.Step());
+
+        // Press the anchor, walk the path to its end and back, release; again and again.
         int k = 0;
         void DrawFrame()
         {
@@ -44,35 +59,30 @@ static class BoardBench
             host.Step();
             k++;
         }
-        Measure($"board, 9x9 level {level}, drawing a {path.Count}-cell path back and forth", 3000, DrawFrame, 600);
+        Case($"board drawing a {path.Count}-cell path", 7, 1000, DrawFrame);
 
-        // Finishing animation: tufts and flowers, measured over its growing frames.
-        int frames = 0;
-        void FinishFrame()
-        {
-            if (frames % 150 == 0) { board.LoadLevel(level); host.Steps(30); board.Finish(); }
-            host.Step();
-            frames++;
-        }
-        Measure($"board, 9x9 level {level}, finishing animation (restarted every 150 frames)", 1500, FinishFrame, 300);
+        // The garden: each round rebuilds the level and starts the finishing animation untimed.
+        int cells = xml.gridCount;
+        void StartGarden() { board.LoadLevel(level); host.Steps(30); board.Finish(); host.Step(); }
+        // Growing: the frames until the last flower is placed (tufts and flowers are counted together).
+        int growFrames = CountGrowFrames(host, board, cells, StartGarden);
+        Case($"garden growing ({growFrames} frames)", 15, growFrames, () => host.Step(), StartGarden);
+        // Holding: the five seconds after the last flower, but for their first and last half second.
+        void StartHold() { StartGarden(); for (int i = 0; i < growFrames + 30; i++) host.Step(); }
+        Case("garden holding", 7, 200, () => host.Step(), StartHold);
+
+        board.LoadLevel(level);
+        host.Steps(30);
+        UIMain.inst!.onbtnSetup(null);
+        host.Steps(30);
+        Case("settings panel open", 7, 1000, () => host.Step());
     }
 
-    static void Measure(string what, int frames, Action frame, int warmup)
+    static int CountGrowFrames(HeadlessHost host, CMapManager board, int cells, Action start)
     {
-        for (int i = 0; i < warmup; i++) frame();
-        var samples = new double[5];
-        long bytes = 0;
-        int per = frames / samples.Length;
-        for (int r = 0; r < samples.Length; r++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < per; i++) frame();
-            sw.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            samples[r] = sw.Elapsed.TotalMilliseconds * 1000.0 / per;
-        }
-        Array.Sort(samples);
-        Console.WriteLine($"{what}: median {samples[2]:F1} µs/frame (min {samples[0]:F1}, max {samples[^1]:F1}), {(double)bytes / (per * samples.Length):F0} bytes allocated/frame");
+        start();
+        int n = 0;
+        while (board.grassEndInfo.Count < cells * 6 && n < 2000) { host.Step(); n++; }
+        return n;
     }
 }
