@@ -561,7 +561,7 @@ public class OverlayTests
         Assert.Equal(new Rect(20, 5, 680, 50), line.Rect);
         Assert.Equal(50, line.FontSize);
         Assert.Equal(Color.red, line.Color);
-        Assert.Equal("FPS:60 , Pools:0", line.Text);
+        Assert.Equal("FPS:60 , Pools:0", line.TextSpan.ToString());
         Assert.Equal(9, f.fps.lvmax);
         Assert.Equal(7, f.host.Scene.Gui.Commands.Count);
     }

@@ -32,7 +32,14 @@ public class FPS : Component
 
     public static readonly Rect lineRect = new(20, 5, 680, 50);
 
-    public static readonly Rect statsRect = new(20, 55, 680, 30);
+    // Wrapped to two lines in the narrowest window.
+    public static readonly Rect statsRect = new(20, 55, 500, 60);
+
+    // With --debug the overlay starts shown; the settings key still hides it.
+    protected override void OnFirstRun()
+    {
+        if (debugButtons) showFps = true;
+    }
 
     protected override void OnFrame()
     {
@@ -76,7 +83,7 @@ public class FPS : Component
         if (debugButtons && stats != null)
         {
             statsLength = stats.Format(statsChars);
-            gui.Label(statsRect, statsChars.AsMemory(0, statsLength), 24, fontColor);
+            gui.Label(statsRect, statsChars.AsMemory(0, statsLength), 22, fontColor);
         }
         if (!showButton && !debugButtons) return;
         if (gui.Button(new Rect(1, 200, 100, 100), "关卡1")) { lv = 1; Load(); }
