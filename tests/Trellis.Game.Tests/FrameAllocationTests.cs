@@ -6,11 +6,27 @@ namespace Trellis.Game.Tests;
 /// </summary>
 public class FrameAllocationTests
 {
+    // A collection (other tests allocate in parallel) can count the unused rest of this thread's
+    // allocation buffer, up to 8 KB, as allocated: such a window says nothing and is measured again.
     static long Allocated(int frames, Action frame)
     {
+        long bytes = 0;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var (b, clean) = Window(frames, frame);
+            if (clean) return b;
+            bytes = b;
+        }
+        return bytes;
+    }
+
+    static (long bytes, bool clean) Window(int frames, Action frame)
+    {
+        var collections = GC.CollectionCount(0);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) frame();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (bytes, GC.CollectionCount(0) == collections);
     }
 
     /// <summary>A frame of a pointer that walks the cells to the last and back, pressing first and letting go last.</summary>
@@ -57,9 +73,9 @@ public class FrameAllocationTests
             board.Finish();
             host.Step();
             growingFrames = 0;
-            var g = Allocated(1, () => { while (board.grassEndInfo.Count < cells * 6 && growingFrames < 1000) { host.Step(); growingFrames++; } });
-            var h = Allocated(240, () => host.Step());
-            if (garden > 0 && host.Scene.ObjectCount == objects) (grown, held) = (g, h);
+            var (g, cleanGrowing) = Window(1, () => { while (board.grassEndInfo.Count < cells * 6 && growingFrames < 1000) { host.Step(); growingFrames++; } });
+            var h = Allocated(90, () => host.Step()); // three tries fit in the five-second hold
+            if (garden > 0 && cleanGrowing && host.Scene.ObjectCount == objects) (grown, held) = (g, h);
         }
         Assert.True(growingFrames > 30, $"the garden grew in {growingFrames} frames");
 
