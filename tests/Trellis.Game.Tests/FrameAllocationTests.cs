@@ -1,20 +1,26 @@
+using Trellis.Engine;
+
 namespace Trellis.Game.Tests;
 
 /// <summary>
 /// Steady frames allocate nothing: a garbage collection in play is a hitch on screen. Bytes are
-/// counted on this thread, so the figures are exact whatever else runs.
+/// counted on this thread.
 /// </summary>
+[Collection(nameof(FrameAllocationTests))]
 public class FrameAllocationTests
 {
     // A collection (other tests allocate in parallel) can count the unused rest of this thread's
     // allocation buffer, up to 8 KB, as allocated: such a window says nothing and is measured again.
-    static long Allocated(int frames, Action frame)
+    // So is a window in which the scene gained objects: a pool growing (pieces come in random
+    // variants, and a rare run of one variant needs one more) is a one-off, not garbage per frame.
+    static long Allocated(int frames, Action frame, Scene? scene = null)
     {
         long bytes = 0;
         for (int attempt = 0; attempt < 3; attempt++)
         {
+            var objects = scene?.ObjectCount;
             var (b, clean) = Window(frames, frame);
-            if (clean) return b;
+            if (clean && scene?.ObjectCount == objects) return b;
             bytes = b;
         }
         return bytes;
@@ -105,6 +111,11 @@ public class FrameAllocationTests
         Assert.True(wasCut && wasWhole, $"cut {wasCut}, whole {wasWhole}");
         // A's grass comes back in random variants: the pool fills up with each over many cuts.
         for (int i = 0; i < 3000; i++) cut();
-        Assert.Equal(0L, Allocated(300, cut));
+        Assert.Equal(0L, Allocated(300, cut, game.Host.Scene));
     }
 }
+
+// Alone in the process: other tests' collections and allocations on other threads disturb the
+// count of this thread's bytes (by whole allocation buffers).
+[CollectionDefinition(nameof(FrameAllocationTests), DisableParallelization = true)]
+public sealed class FrameAllocationCollection;
