@@ -29,6 +29,9 @@ public static class Log
     public static void AddSink(ILogSink sink, LogLevel minimum = LogLevel.Debug) { lock (gate) sinks.Add((sink, minimum)); }
     public static void RemoveSink(ILogSink sink) { lock (gate) sinks.RemoveAll(s => s.sink == sink); }
 
+    /// <summary>Whether a line of <paramref name="level"/> would go anywhere: a line built every frame is built only then.</summary>
+    public static bool Wants(LogLevel level) => level >= MinimumLevel || captures is { Count: > 0 };
+
     /// <summary>Detail for developers; reaches the sinks only with the minimum level at debug.</summary>
     public static void Debug(string text) => Write(LogLevel.Debug, text);
     public static void Info(string text) => Write(LogLevel.Info, text);

@@ -284,17 +284,18 @@ public class SettingsPanelTests
         using var f = new InterfaceFixture();
         var root = new SceneObject("root", null).AddComponent<gameRoot>();
         gameRoot.inst = root;
+        FPS.debugButtons = true;
         root.fps = new SceneObject("FPS", f.host.Scene).AddComponent<FPS>();
         root.fps.showFps = false;
-        FPS.debugButtons = true;
         try
         {
             f.settings.InitSettingUI(f.hero);
             f.host.Step();
-            f.Click(f.settings.btnFps!);
-            Assert.True(root.fps.showFps);
+            Assert.True(root.fps.showFps); // --debug starts with it shown
             f.Click(f.settings.btnFps!);
             Assert.False(root.fps.showFps);
+            f.Click(f.settings.btnFps!);
+            Assert.True(root.fps.showFps);
             Assert.True(f.settings.isOpen);
 
             var before = System.Text.Json.JsonSerializer.Serialize(f.hero.userData, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });

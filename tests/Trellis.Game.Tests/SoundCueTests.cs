@@ -62,7 +62,7 @@ public class SoundCueTests
         Assert.Single(one.GetComponents<SoundAutoDestroy>());
 
         Assert.InRange(SecondsUntilPooled(one), 0.5f, 0.6f + 0.001f);
-        Assert.Null(one.GetComponent<SoundAutoDestroy>());
+        Assert.False(Assert.Single(one.GetComponents<SoundAutoDestroy>()).enabled); // kept, switched off, for the next cue
         Assert.Same(one.transform, Assert.Single(pool.dictPools[CEffectPools.ResourceId(cues.build!)].transFormFree));
     }
 

@@ -82,7 +82,7 @@ public class CPlayerSound : Component
     {
         if (!IsCue(nm)) return;
         // Logged before anything can be missing, so a machine without sound still shows what was played.
-        Log.Debug($"sound cue \"{nm}\"");
+        if (Log.Wants(LogLevel.Debug)) Log.Debug($"sound cue \"{nm}\"");
         var template = Template(nm);
         var pool = CEffectPools.Instance;
         if (template == null || pool == null) return;
@@ -100,9 +100,7 @@ public class CPlayerSound : Component
         source.playOnAwake = false;
         source.pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f;
         CSoundManager.Instance?.SetEffectSoundMixer(source);
-        var auto = one.AddComponent<SoundAutoDestroy>();
-        auto.PutInPools = true;
-        auto.ResGID = CEffectPools.ResourceId(template);
+        SoundAutoDestroy.Reuse(one, CEffectPools.ResourceId(template));
         source.Play();
     }
 
