@@ -114,6 +114,8 @@ public sealed class DesktopHost : IDisposable
                 return false;
             }
             if (multisample && !msaaAvailable) { multisample = false; Log.Info("window opened without multisampling"); }
+            // Capped before the window exists: a window past the screen took gigabytes at once.
+            FitWindow(X11.ScreenSize(Environment.GetEnvironmentVariable), null);
         }
         if (!TryInit(flags | (multisample ? ConfigFlags.Msaa4xHint : 0)))
         {
@@ -121,6 +123,10 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        // Only now can the monitor and the GL driver be asked.
+        int monitor = Raylib.GetCurrentMonitor();
+        if (FitWindow((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), WindowLimits.GlMax()))
+            Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         // Esc and F12 are game keys, not raylib's exit and screenshot.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -143,6 +149,19 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    /// <summary>The window size in use, after it was brought within what the monitor and the driver can show.</summary>
+    public (int Width, int Height) WindowSize => (options.WindowWidth, options.WindowHeight);
+
+    bool FitWindow((int, int)? monitor, int? gl)
+    {
+        var (w, h, why) = WindowLimits.Fit(options.WindowWidth, options.WindowHeight, monitor, gl);
+        if (why == null) return false;
+        Log.Warn(why);
+        options.WindowWidth = w;
+        options.WindowHeight = h;
+        return true;
+    }
+
     // Opened at the asked size: a window resized after opening drew its first frame at the old size.
     unsafe bool TryInit(ConfigFlags flags)
     {
@@ -160,6 +179,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
             UpdateScreenSize();
         }
+        WarnScreenshotsPastFrames();
         using var signals = ListenForQuitSignals();
         var startTicks = Stopwatch.GetTimestamp();
         long last = startTicks;
@@ -185,7 +205,7 @@ public sealed class DesktopHost : IDisposable
             Scene.RunFrame(dt, Renderer);
             long sceneEnd = Stopwatch.GetTimestamp();
             Renderer.EndFrame();
-            if (screenshots.TryGetValue(frame, out var shot)) Capture(shot);
+            if (screenshots.TryGetValue(frame, out var shot) && Capture(shot)) shotsWritten.Add(frame);
             Raylib.EndDrawing();
             if (stateDumps.TryGetValue(frame, out var dumps)) DumpState(dumps);
             Platform.Advance(dt);
@@ -213,7 +233,7 @@ public sealed class DesktopHost : IDisposable
             if (wasMinimised) Thread.Sleep(15);
         }
         Quit();
-        return 0;
+        return ScreenshotsMissing() ? ScreenshotNotWritten : 0;
     }
 
     /// <summary>Writes the state at the end of this frame to each path asked for it.</summary>
@@ -380,21 +400,60 @@ public sealed class DesktopHost : IDisposable
         input.SetPointer(position, mouseDown || fingers.Count > 0, mousePressed, mouseReleased);
     }
 
-    /// <summary>Writes what this frame drew, before the buffers swap.</summary>
-    void Capture(string path)
+    /// <summary>Writes what this frame drew, before the buffers swap; false (with the reason logged) when it could not be.</summary>
+    unsafe bool Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            // Encoded by raylib, written by .NET: a failed write then says why.
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) { Log.Error($"frame {frame} could not be written to \"{path}\": the image could not be encoded"); return false; }
+            byte[] bytes;
+            try { bytes = new ReadOnlySpan<byte>(png, size).ToArray(); }
+            finally { Raylib.MemFree(png); }
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) { Log.Error($"frame {frame} could not be written to \"{path}\": it is a folder"); return false; }
+            var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var ok = RaylibLog.AllowSave(() => Raylib.ExportImage(image, path));
-            if (ok) Log.Info($"frame {frame} written to \"{path}\"");
-            else Log.Error($"frame {frame} could not be written to \"{path}\"");
+            File.WriteAllBytes(full, bytes);
+            Log.Info($"frame {frame} written to \"{path}\"");
+            return true;
         }
-        catch (Exception e) { Log.Error($"frame {frame} could not be written to \"{path}\": {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"frame {frame} could not be written to \"{path}\": {e.Message}");
+            return false;
+        }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The exit code of a run in which a requested screenshot was not written.</summary>
+    public const int ScreenshotNotWritten = 3;
+
+    readonly HashSet<int> shotsWritten = new();
+
+    void WarnScreenshotsPastFrames()
+    {
+        if (options.Frames is not int n) return;
+        foreach (var (f, p) in screenshots.OrderBy(s => s.Key))
+            if (f > n) Log.Error($"screenshot \"{p}\" of frame {f} cannot be taken: the run stops after --frames {n}");
+    }
+
+    // Every requested screenshot not written is named; the run then ends with its own exit code.
+    bool ScreenshotsMissing()
+    {
+        bool missing = false;
+        foreach (var (f, p) in screenshots.OrderBy(s => s.Key))
+        {
+            if (shotsWritten.Contains(f)) continue;
+            missing = true;
+            if (f > frame) Log.Error($"screenshot \"{p}\" of frame {f} was not taken: the run ended at frame {frame}");
+        }
+        return missing;
     }
 
     public void Dispose()

@@ -81,6 +81,25 @@ public static unsafe class X11
         }
     }
 
+    /// <summary>The default screen's size in pixels, or null where it cannot be had (asked before any window opens).</summary>
+    public static (int Width, int Height)? ScreenSize(Func<string, string?> env)
+    {
+        var display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display) || !LoadX11()) return null;
+        if (!NativeLibrary.TryGetExport(libX11, "XDisplayWidth", out var wp) || !NativeLibrary.TryGetExport(libX11, "XDisplayHeight", out var hp)) return null;
+        var width = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)wp;
+        var height = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)hp;
+        IntPtr dpy;
+        fixed (byte* n = Utf8(display)) dpy = xOpenDisplay(n);
+        if (dpy == IntPtr.Zero) return null;
+        try
+        {
+            int screen = xDefaultScreen(dpy);
+            return (width(dpy, screen), height(dpy, screen));
+        }
+        finally { xCloseDisplay(dpy); }
+    }
+
     const int GlxRenderType = 0x8011, GlxRgbaBit = 1, GlxDrawableType = 0x8010, GlxWindowBit = 1, GlxDoublebuffer = 5;
     const int GlxContextMajor = 0x2091, GlxContextMinor = 0x2092, GlxContextProfileMask = 0x9126, GlxContextCoreBit = 1;
 

@@ -15,7 +15,8 @@ public sealed class CommandLine
           --data-dir DIR         persistent data folder (saves, trellis.log);
                                  default $XDG_DATA_HOME/trellis or ~/.local/share/trellis
           --content-dir DIR      packaged content folder; default: content/ beside the executable
-          --window WxH           window size in pixels, e.g. 540x960 (the default)
+          --window WxH           window size in pixels, e.g. 540x960 (the default);
+                                 cut to the monitor and the graphics driver
           --fixed-dt SECONDS     advance the engine clock by exactly this much every frame
           --frames N             quit after N frames
           --screenshot N:PATH    write the image of frame N (from 1) to PATH as PNG; repeatable
@@ -28,7 +29,8 @@ public sealed class CommandLine
                                  and the frame figures live
           --frame-stats PATH     write one CSV row of frame figures per frame to PATH
 
-        Exit codes: 0 done, 1 failure (no window), 2 bad options.
+        Exit codes: 0 done, 1 failure (no window), 2 bad options,
+        3 a requested screenshot was not written.
         """;
 
     public bool Help { get; private set; }

@@ -80,7 +80,9 @@ public static class Program
         if (cl.FrameStats != null) o.FrameStatsPath = Path.GetFullPath(cl.FrameStats);
         o.Screenshots.AddRange(cl.Screenshots);
         o.StateDumps.AddRange(cl.StateDumps);
-        if (cl.Replay != null)
+        if (cl.Replay != null && Directory.Exists(cl.Replay))
+            error = $"replay \"{cl.Replay}\" is a folder; --replay takes a replay file";
+        else if (cl.Replay != null)
         {
             try { o.Replay = Replay.Load(cl.Replay); }
             catch (FormatException e) { error = e.Message; }

@@ -62,6 +62,9 @@ public class CommandLineTests
             Assert.Equal(2, Program.Main(["--replay", file + ".missing"]));
         }
         finally { File.Delete(file); }
+        // A folder once said "Access to the path … is denied".
+        Program.ToOptions(CommandLine.Parse(["--replay", Path.GetTempPath()], out _)!, out var error);
+        Assert.Equal($"replay \"{Path.GetTempPath()}\" is a folder; --replay takes a replay file", error);
     }
 
     [Fact]

@@ -49,8 +49,9 @@ public sealed partial class CMapManager
         if (request == null || !string.IsNullOrEmpty(request.error) || request.bundle == null)
         {
             var what = request == null ? "no request" : request.error ?? "no bundle";
-            Log.Error($"Board pieces failed to load from {request?.url}: {what}");
-            StartupError.Show(this, $"The garden pieces could not be loaded ({request?.url}). Please reinstall the game.");
+            var file = ContentFile(request);
+            Log.Error($"Board pieces failed to load from {file}: {what}");
+            StartupError.Show(this, $"The garden pieces could not be loaded from the content file {file}. Please reinstall the game.");
             return;
         }
         var bundle = request.bundle;
@@ -58,6 +59,17 @@ public sealed partial class CMapManager
         for (int k = 0; k < names.Length; k++)
             if (bundle.LoadAsset(names[k]) is SceneObject template) dict[k] = template;
         initFinish();
+    }
+
+    // A path the player can look for, not the request's file URL.
+    static string ContentFile(WebRequest? request)
+    {
+        if (request == null) return "(unknown)";
+        var path = request.path ?? WebRequest.ToLocalPath(request.url, null, out _) ?? request.url;
+        var content = Application.streamingAssetsPath;
+        return !string.IsNullOrEmpty(content) && ContentPath.IsInside(content, path)
+            ? Path.GetRelativePath(content, path).Replace('\\', '/')
+            : path;
     }
 
     void initFinish()
