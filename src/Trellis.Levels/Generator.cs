@@ -28,11 +28,18 @@ public sealed record GeneratedLevel(Puzzle Puzzle, long Nodes, long Branches);
 public static class Generator
 {
     public const int MinPathLength = 3;
-    // Safety net against a pathological count while generating; such a candidate is dropped.
-    private const long NodeBudget = 200_000;
+    /// <summary>Search a proof may take while generating. A merge whose proof needs more is not made,
+    /// so every level the generator gives is provable in at most this many nodes.</summary>
+    public const long NodeBudget = 10_000;
+
+    /// <summary>Sizes the generator makes: a 2x2 has no cover by paths of three cells and two groups,
+    /// and past 14x14 a unique level takes too long to find.</summary>
+    public const int MinSize = 3, MaxSize = 14;
 
     public static GeneratedLevel Generate(int gridMax, Rng rng, GroupRange? groups = null)
     {
+        if (gridMax < MinSize || gridMax > MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(gridMax), gridMax, $"levels are generated for {MinSize}x{MinSize} to {MaxSize}x{MaxSize} boards");
         var range = groups ?? GroupRange.For(gridMax);
         var solver = new Solver(gridMax);
         for (int attempt = 0; attempt < 10_000; attempt++)
@@ -81,6 +88,7 @@ public static class Generator
                 var trial = Merge(paths, o);
                 var r = solver.Solve(Anchors(trial), 2, NodeBudget);
                 if (!r.Aborted && r.Count == 1) { paths = trial; merged = true; break; }
+                // Not unique, or too costly to prove: either way this join stays open.
                 failed.Add(Edge(o.JoinA, o.JoinB));
             }
             if (!merged) break;
@@ -209,8 +217,10 @@ public static class Generator
         return paths;
     }
 
-    /// <summary>Joins the last (too short) path onto an end of a neighbouring path if the result still
-    /// keeps off itself.</summary>
+    /// <summary>Joins the last (too short) path onto a neighbouring path while every path keeps off
+    /// itself: onto one of its ends, or, failing that, by cutting it where it passes and keeping the
+    /// short path on one side of the cut (both sides at least three cells). Without the cut, large
+    /// boards with long paths almost always strand a cell somewhere.</summary>
     private static bool JoinShort(int n, List<List<int>> paths, int[] owner, int[][] nbs)
     {
         int s = paths.Count - 1;
@@ -232,6 +242,36 @@ public static class Generator
                     paths.RemoveAt(s);
                     return true;
                 }
+        }
+        // Cut a path at a cell x next to an end y of the short path: one side keeps x and takes the
+        // short path on from y, the other side stands alone.
+        foreach (bool startS in new[] { true, false })
+        {
+            int y = startS ? shortPath[0] : shortPath[^1];
+            foreach (int x in nbs[y])
+            {
+                int g = owner[x];
+                if (g < 0 || g == s) continue;
+                var path = paths[g];
+                int i = path.IndexOf(x);
+                var tail = new List<int>(shortPath);
+                if (!startS) tail.Reverse();
+                // Keep path[..i] + short (the rest path[i+1..] alone), or short reversed + path[i..] (path[..i-1] alone).
+                foreach (bool keepHead in new[] { true, false })
+                {
+                    var kept = keepHead ? path.GetRange(0, i + 1) : path.GetRange(i, path.Count - i);
+                    var rest = keepHead ? path.GetRange(i + 1, path.Count - i - 1) : path.GetRange(0, i);
+                    if (rest.Count < MinPathLength || kept.Count + tail.Count < MinPathLength) continue;
+                    if (Touches(n, kept, tail, x, y)) continue;
+                    if (!keepHead) kept.Reverse(); // now ends at x
+                    kept.AddRange(tail);
+                    paths[g] = kept;
+                    paths[s] = rest;
+                    foreach (int c in kept) owner[c] = g;
+                    foreach (int c in rest) owner[c] = s;
+                    return true;
+                }
+            }
         }
         return false;
     }

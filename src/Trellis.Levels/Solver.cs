@@ -7,7 +7,7 @@ public sealed class SolveResult
     /// <summary>The solutions found, at most the limit, in search order.</summary>
     public IReadOnlyList<Puzzle> Solutions { get; init; } = [];
     public Puzzle? Solution => Solutions.Count > 0 ? Solutions[0] : null;
-    /// <summary>Search nodes visited: the effort measure used for difficulty.</summary>
+    /// <summary>Search nodes visited (each a position after its forced moves).</summary>
     public long Nodes { get; init; }
     /// <summary>Nodes where more than one move had to be tried.</summary>
     public long Branches { get; init; }
@@ -16,22 +16,28 @@ public sealed class SolveResult
 }
 
 /// <summary>
-/// Exact counter of full covers by anchor-to-anchor paths. Depth-first: at each node it extends the
-/// path end with the fewest moves, after forced moves (an empty cell with only two ways in) and
-/// pruning by dead cells, reachability of each group's ends, coverage of every empty region and
-/// chessboard parity per region. Every branch fixes the next cell of one end, so the branches
-/// split the solutions and none is counted twice. A path may run next to itself.
+/// Exact counter of full covers by anchor-to-anchor paths. Depth-first. At each node it first makes
+/// every forced move (an empty cell with only two ways in, an end with only one), then checks the
+/// empty regions: each group's ends must share a region, each region needs a group of its own
+/// (a matching), and chessboard parity must balance per independent part of the board. It then
+/// branches on the end with the fewest moves inside the smallest independent part; ties go to the
+/// lower cell number, so the order the groups are listed in never changes the search. Every branch
+/// fixes the next cell of one end, so branches split the solutions and none is counted twice.
+/// A path may run next to itself.
 /// </summary>
 public sealed class Solver
 {
     private readonly int _n, _cells;
     private readonly int[] _nb;          // 4 per cell, -1 padded
-    private readonly int[] _owner, _endAt, _link0, _link1, _comp, _stack;
-    private int[] _head = [], _anchor = [];
-    private bool[] _done = [];
-    private int[] _compD = [], _compPos = [], _compNeg = [];
-    private bool[] _compServed = [];
-    private int _groups, _open, _empty, _limit;
+    private readonly int[] _colour;      // chessboard colour: +1 or -1
+    private readonly int[] _owner, _endAt, _link0, _link1;
+    private readonly int[] _queue, _queued, _trailE, _trailC;
+    private int _queueLen, _stamp = 1, _trailLen;
+    // Region analysis, rebuilt at each node.
+    private readonly int[] _comp, _stack, _regCells, _regD, _regCand, _regOnly, _regRoot, _regSum;
+    private int[] _head = [], _anchor = [], _groupOpt = [], _groupOptLen = [], _groupMatch = [], _groupVisit = [], _groupForced = [];
+    private bool[] _done = [], _groupAdj = [];
+    private int _groups, _open, _empty, _limit, _regions, _seenStamp;
     private long _nodes, _branches, _maxNodes;
     private bool _aborted;
     private readonly List<Puzzle> _found = [];
@@ -42,6 +48,7 @@ public sealed class Solver
         _n = gridMax;
         _cells = gridMax * gridMax;
         _nb = new int[_cells * 4];
+        _colour = new int[_cells];
         for (int c = 0; c < _cells; c++)
         {
             int r = c / _n, col = c % _n, k = c * 4;
@@ -49,13 +56,24 @@ public sealed class Solver
             _nb[k + 1] = col > 0 ? c - 1 : -1;
             _nb[k + 2] = col < _n - 1 ? c + 1 : -1;
             _nb[k + 3] = r < _n - 1 ? c + _n : -1;
+            _colour[c] = ((r + col) & 1) == 1 ? 1 : -1;
         }
         _owner = new int[_cells];
         _endAt = new int[_cells];
         _link0 = new int[_cells];
         _link1 = new int[_cells];
+        _queue = new int[_cells];
+        _queued = new int[_cells];
+        _trailE = new int[_cells * 2];
+        _trailC = new int[_cells * 2];
         _comp = new int[_cells];
         _stack = new int[_cells];
+        _regCells = new int[_cells];
+        _regD = new int[_cells];
+        _regCand = new int[_cells];
+        _regOnly = new int[_cells];
+        _regRoot = new int[_cells];
+        _regSum = new int[_cells];
     }
 
     public static SolveResult Count(Puzzle puzzle, int limit = 2, long maxNodes = long.MaxValue) =>
@@ -79,10 +97,12 @@ public sealed class Solver
         _head = new int[_groups * 2];
         _anchor = new int[_groups * 2];
         _done = new bool[_groups];
-        _compD = new int[_cells];
-        _compPos = new int[_cells];
-        _compNeg = new int[_cells];
-        _compServed = new bool[_cells];
+        _groupOpt = new int[_groups * 4];
+        _groupOptLen = new int[_groups];
+        _groupAdj = new bool[_groups];
+        _groupMatch = new int[_groups];
+        _groupForced = new int[_groups];
+        _groupVisit = new int[_groups];
         Array.Fill(_owner, -1);
         Array.Fill(_endAt, -1);
         Array.Fill(_link0, -1);
@@ -107,174 +127,379 @@ public sealed class Solver
         _maxNodes = maxNodes;
         _nodes = _branches = 0;
         _aborted = false;
+        _trailLen = 0;
+        _queueLen = 0;
         _found.Clear();
-        if (_groups > 0) Search();
+        if (_groups > 0)
+        {
+            _stamp++;
+            for (int c = 0; c < _cells; c++) Enqueue(c);
+            Search();
+        }
         return new SolveResult { Count = _found.Count, Solutions = _found.ToArray(), Nodes = _nodes, Branches = _branches, Aborted = _aborted };
     }
 
     private void Search()
     {
-        if (++_nodes > _maxNodes) { _aborted = true; return; }
-        if (_open == 0)
+        if (++_nodes > _maxNodes) { _aborted = true; ClearQueue(); return; }
+        int mark = _trailLen;
+        Span<int> moves = stackalloc int[4];
+        int bestEnd, count;
+        while (true)
         {
-            if (_empty == 0) Record();
-            return;
+            if (!Propagate()) { Undo(mark); return; }
+            if (_open == 0)
+            {
+                if (_empty == 0) Record();
+                Undo(mark);
+                return;
+            }
+            if (!RegionsOk()) { Undo(mark); return; }
+            bestEnd = ChooseEnd(moves, out count);
+            if (count == 0) { Undo(mark); return; }
+            if (count > 1) break;
+            // One way left for the most constrained end: a forced move found by the region analysis.
+            Apply(bestEnd, moves[0]);
+            Push(bestEnd, moves[0]);
         }
 
-        // Dead cells and forced moves: an empty cell becomes a path interior, so it needs two of its
-        // neighbours to be empty or a path end (each end has exactly one free side left).
-        int forcedEnd = -1, forcedCell = -1;
-        for (int c = 0; c < _cells; c++)
+        _branches++;
+        for (int i = 0; i < count; i++)
         {
-            if (_owner[c] >= 0) continue;
-            int usable = 0, endNb = -1, empties = 0, pairMask = 0, sameGroup = 0;
-            for (int k = c * 4, kEnd = k + 4; k < kEnd; k++)
-            {
-                int m = _nb[k];
-                if (m < 0) continue;
-                if (_owner[m] < 0) { usable++; empties++; }
-                else if (_endAt[m] >= 0)
-                {
-                    usable++;
-                    endNb = m;
-                    // Two ends of one group around c can join through it.
-                    int g = _endAt[m] >> 1;
-                    if ((pairMask & (1 << (k & 3))) == 0)
-                        for (int q = k + 1; q < kEnd; q++)
-                            if (_nb[q] >= 0 && _endAt[_nb[q]] >= 0 && _endAt[_nb[q]] >> 1 == g) { sameGroup++; pairMask |= 1 << (q & 3); }
-                }
-            }
-            if (usable < 2) return;
-            // Without an empty neighbour c must join two ends, and only ends of one group may meet.
-            if (empties == 0 && sameGroup == 0) return;
-            if (usable == 2 && endNb >= 0 && forcedEnd < 0) { forcedEnd = _endAt[endNb]; forcedCell = c; }
-        }
-        if (forcedEnd >= 0)
-        {
-            Extend(forcedEnd, forcedCell);
+            int m = moves[i];
+            Apply(bestEnd, m);
+            Affected(bestEnd, m);
             Search();
-            Retract(forcedEnd, forcedCell);
-            return;
+            UnApply(bestEnd, m);
+            if (_found.Count >= _limit || _aborted) break;
         }
+        Undo(mark);
+    }
 
-        if (!RegionsOk()) return;
+    // A move is a cell to extend into, or -1 for joining the end to its partner.
+    private void Apply(int e, int m)
+    {
+        if (m < 0) Close(e >> 1); else Extend(e, m);
+    }
 
-        // Branch on the end with the fewest moves.
-        int bestEnd = -1, bestCount = int.MaxValue;
-        for (int g = 0; g < _groups; g++)
+    private void UnApply(int e, int m)
+    {
+        if (m < 0) Reopen(e >> 1); else Retract(e, m);
+    }
+
+    /// <summary>A forced move kept on the trail so the node can take it back.</summary>
+    private void Push(int e, int m)
+    {
+        _trailE[_trailLen] = e;
+        _trailC[_trailLen++] = m;
+        Affected(e, m);
+    }
+
+    private void Undo(int mark)
+    {
+        while (_trailLen > mark)
         {
-            if (_done[g]) continue;
-            for (int e = 2 * g; e <= 2 * g + 1; e++)
-            {
-                int h = _head[e], other = _head[e ^ 1], cnt = 0, room = 0;
-                for (int k = h * 4, kEnd = k + 4; k < kEnd; k++)
-                {
-                    int m = _nb[k];
-                    if (m >= 0 && (_owner[m] < 0 || m == other))
-                    {
-                        cnt++;
-                        if (m != other)
-                            for (int q = m * 4, qEnd = q + 4; q < qEnd; q++)
-                                if (_nb[q] >= 0 && _owner[_nb[q]] < 0) room++;
-                    }
-                }
-                if (cnt == 0) return;
-                // Fewest moves first; among equals, the end with least room around its moves.
-                int score = cnt * 16 + room;
-                if (score < bestCount) { bestCount = score; bestEnd = e; }
-            }
-        }
-        if (bestCount >= 32) _branches++;
-        int hd = _head[bestEnd], oth = _head[bestEnd ^ 1];
-        for (int k = hd * 4, kEnd = k + 4; k < kEnd; k++)
-        {
-            int m = _nb[k];
-            if (m < 0) continue;
-            if (m == oth)
-            {
-                Close(bestEnd >> 1);
-                Search();
-                Reopen(bestEnd >> 1);
-            }
-            else if (_owner[m] < 0)
-            {
-                Extend(bestEnd, m);
-                Search();
-                Retract(bestEnd, m);
-            }
-            else continue;
-            if (_found.Count >= _limit || _aborted) return;
+            _trailLen--;
+            UnApply(_trailE[_trailLen], _trailC[_trailLen]);
         }
     }
 
-    /// <summary>Each open group's ends must border a common empty region (or each other); each region
-    /// must be bordered at both ends by some open group; and a region's colour imbalance must be
-    /// reachable by the groups that can run through it.</summary>
+    /// <summary>Queues the cells whose options a move changed: around the new and the old head, and
+    /// the partner end (its partner moved).</summary>
+    private void Affected(int e, int m)
+    {
+        if (m < 0)
+        {
+            int g = e >> 1;
+            EnqueueAround(_head[2 * g]);
+            EnqueueAround(_head[2 * g + 1]);
+            return;
+        }
+        Enqueue(m);
+        EnqueueAround(m);
+        EnqueueAround(_link0[m]);
+        Enqueue(_head[e ^ 1]);
+    }
+
+    private void EnqueueAround(int c)
+    {
+        for (int k = c * 4, kEnd = k + 4; k < kEnd; k++)
+            if (_nb[k] >= 0) Enqueue(_nb[k]);
+    }
+
+    private void Enqueue(int c)
+    {
+        if (_queued[c] == _stamp) return;
+        if (_owner[c] >= 0 && _endAt[c] < 0) return;
+        _queued[c] = _stamp;
+        _queue[_queueLen++] = c;
+    }
+
+    private void ClearQueue()
+    {
+        _queueLen = 0;
+        _stamp++;
+    }
+
+    /// <summary>Makes forced moves until none is left. False on a dead cell or a stuck end.</summary>
+    private bool Propagate()
+    {
+        while (_queueLen > 0)
+        {
+            int c = _queue[--_queueLen];
+            _queued[c] = 0;
+            if (_owner[c] < 0)
+            {
+                int usable = 0, endNb = -1, empties = 0, pairs = 0;
+                for (int k = c * 4, kEnd = k + 4; k < kEnd; k++)
+                {
+                    int m = _nb[k];
+                    if (m < 0) continue;
+                    if (_owner[m] < 0) { usable++; empties++; }
+                    else if (_endAt[m] >= 0)
+                    {
+                        usable++;
+                        endNb = m;
+                        for (int q = k + 1; q < kEnd; q++)
+                            if (_nb[q] >= 0 && _endAt[_nb[q]] >= 0 && _endAt[_nb[q]] >> 1 == _endAt[m] >> 1) pairs++;
+                    }
+                }
+                // An empty cell becomes a path interior: two of its neighbours must be free or an end,
+                // and without a free neighbour it must join two ends of one group.
+                if (usable < 2 || (empties == 0 && pairs == 0)) { ClearQueue(); return false; }
+                if (usable == 2 && endNb >= 0)
+                {
+                    int e = _endAt[endNb];
+                    Extend(e, c);
+                    Push(e, c);
+                }
+            }
+            else if (_endAt[c] >= 0)
+            {
+                int e = _endAt[c], other = _head[e ^ 1], count = 0, only = -2;
+                for (int k = c * 4, kEnd = k + 4; k < kEnd; k++)
+                {
+                    int m = _nb[k];
+                    if (m < 0) continue;
+                    if (m == other) { count++; only = -1; }
+                    else if (_owner[m] < 0) { count++; only = m; }
+                }
+                if (count == 0) { ClearQueue(); return false; }
+                if (count == 1)
+                {
+                    Apply(e, only);
+                    Push(e, only);
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Floods the empty regions and checks them: each open group's ends must border a common region
+    /// (or each other); the regions need distinct groups (a matching, since a path's interior lies in
+    /// one region); within each independent part of the board the chessboard imbalance of its cells
+    /// must equal that of the paths that will fill them. Leaves the parts and, per group, its regions.
+    /// </summary>
     private bool RegionsOk()
     {
         int regions = 0;
-        Array.Fill(_comp, -1);
+        for (int c = 0; c < _cells; c++) _comp[c] = -1;
         for (int s = 0; s < _cells; s++)
         {
             if (_owner[s] >= 0 || _comp[s] >= 0) continue;
-            int id = regions++, sp = 0, d = 0;
+            int id = regions++, sp = 0, d = 0, size = 0;
             _comp[s] = id;
             _stack[sp++] = s;
             while (sp > 0)
             {
                 int c = _stack[--sp];
-                d += (((c / _n) + (c % _n)) & 1) == 1 ? 1 : -1;
+                d += _colour[c];
+                size++;
                 for (int k = c * 4, kEnd = k + 4; k < kEnd; k++)
                 {
                     int m = _nb[k];
                     if (m >= 0 && _owner[m] < 0 && _comp[m] < 0) { _comp[m] = id; _stack[sp++] = m; }
                 }
             }
-            _compD[id] = d;
-            _compPos[id] = _compNeg[id] = 0;
-            _compServed[id] = false;
+            _regD[id] = d;
+            _regCells[id] = size;
+            _regCand[id] = 0;
+            _regRoot[id] = id;
         }
+        _regions = regions;
+        if (regions > _open) return false;
 
-        Span<int> ra = stackalloc int[4];
         for (int g = 0; g < _groups; g++)
         {
+            _groupOptLen[g] = 0;
+            _groupMatch[g] = -1;
+            _groupForced[g] = -1;
             if (_done[g]) continue;
-            int a = _head[2 * g], b = _head[2 * g + 1];
-            int na = 0;
+            int a = _head[2 * g], b = _head[2 * g + 1], len = 0, o = 4 * g;
             bool adjacent = false;
-            for (int k = a * 4, kEnd = k + 4; k < kEnd; k++)
+            for (int k = b * 4, kEnd = k + 4; k < kEnd; k++)
             {
                 int m = _nb[k];
-                if (m < 0) continue;
-                if (m == b) adjacent = true;
-                else if (_owner[m] < 0 && ra[..na].IndexOf(_comp[m]) < 0) ra[na++] = _comp[m];
+                if (m == a) adjacent = true;
             }
-            int ca = ((a / _n) + (a % _n)) & 1, cb = ((b / _n) + (b % _n)) & 1;
-            // Interior of a path between same-coloured ends has one extra cell of the other colour.
-            int dg = ca != cb ? 0 : (ca == 0 ? 1 : -1);
-            bool shared = false;
-            for (int k = b * 4, kEnd = k + 4; k < kEnd; k++)
+            for (int k = a * 4, kEnd = k + 4; k < kEnd; k++)
             {
                 int m = _nb[k];
                 if (m < 0 || _owner[m] >= 0) continue;
                 int r = _comp[m];
-                if (ra[..na].IndexOf(r) < 0) continue;
-                // Mark once per region even if b touches it twice.
-                int idx = ra[..na].IndexOf(r);
-                ra[idx] = ra[--na];
-                shared = true;
-                _compServed[r] = true;
-                if (dg > 0) _compPos[r]++;
-                else if (dg < 0) _compNeg[r]--;
+                bool dup = false;
+                for (int i = 0; i < len; i++) if (_groupOpt[o + i] == r) dup = true;
+                if (dup || !Borders(b, r)) continue;
+                _groupOpt[o + len++] = r;
             }
-            if (!shared && !adjacent) return false;
+            if (len == 0 && !adjacent) return false;
+            _groupOptLen[g] = len;
+            _groupAdj[g] = adjacent;
+            for (int i = 0; i < len; i++)
+            {
+                int r = _groupOpt[o + i];
+                _regCand[r]++;
+                _regOnly[r] = g;
+                if (i > 0) Union(_groupOpt[o], r);
+            }
+        }
+
+        // Each region needs a group of its own.
+        for (int r = 0; r < regions; r++)
+        {
+            if (_regCand[r] == 0) return false;
+            if (_regCand[r] == 1)
+            {
+                int g = _regOnly[r];
+                if (_groupForced[g] >= 0) return false;
+                _groupForced[g] = r;
+            }
         }
         for (int r = 0; r < regions; r++)
         {
-            if (!_compServed[r]) return false;
-            if (_compD[r] > _compPos[r] || _compD[r] < _compNeg[r]) return false;
+            _seenStamp++;
+            if (!Augment(r)) return false;
         }
+
+        // Parity: a path between ends of one colour has one more interior cell of the other colour;
+        // ends of different colours leave its interior balanced. Each part must balance exactly.
+        for (int r = 0; r < regions; r++) _regSum[r] = 0;
+        for (int r = 0; r < regions; r++) _regSum[Find(r)] += _regD[r];
+        for (int g = 0; g < _groups; g++)
+        {
+            if (_done[g] || _groupOptLen[g] == 0) continue;
+            int dg = Imbalance(g);
+            if (dg != 0) _regSum[Find(_groupOpt[4 * g])] -= dg;
+        }
+        for (int r = 0; r < regions; r++)
+            if (_regRoot[r] == r && _regSum[r] != 0) return false;
+        // And a region filled by one group alone has exactly that group's imbalance.
+        for (int r = 0; r < regions; r++)
+            if (_regCand[r] == 1 && _regD[r] != Imbalance(_regOnly[r])) return false;
         return true;
+    }
+
+    private int Imbalance(int g)
+    {
+        int ca = _colour[_head[2 * g]], cb = _colour[_head[2 * g + 1]];
+        return ca != cb ? 0 : -ca;
+    }
+
+    private bool Borders(int c, int region)
+    {
+        for (int k = c * 4, kEnd = k + 4; k < kEnd; k++)
+        {
+            int m = _nb[k];
+            if (m >= 0 && _owner[m] < 0 && _comp[m] == region) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Kuhn's augmenting path: finds region r a group, moving others along if need be.</summary>
+    private bool Augment(int r)
+    {
+        for (int g = 0; g < _groups; g++)
+        {
+            if (_done[g] || _groupVisit[g] == _seenStamp) continue;
+            int o = 4 * g, len = _groupOptLen[g];
+            bool has = false;
+            for (int i = 0; i < len; i++) if (_groupOpt[o + i] == r) has = true;
+            if (!has) continue;
+            _groupVisit[g] = _seenStamp;
+            if (_groupMatch[g] < 0 || Augment(_groupMatch[g])) { _groupMatch[g] = r; return true; }
+        }
+        return false;
+    }
+
+    private int Find(int r)
+    {
+        while (_regRoot[r] != r) { _regRoot[r] = _regRoot[_regRoot[r]]; r = _regRoot[r]; }
+        return r;
+    }
+
+    private void Union(int a, int b)
+    {
+        a = Find(a);
+        b = Find(b);
+        if (a == b) return;
+        if (a < b) _regRoot[b] = a; else _regRoot[a] = b;
+        _regCells[Math.Min(a, b)] += _regCells[Math.Max(a, b)];
+    }
+
+    /// <summary>The end to branch on and its moves: inside the part of the board with the fewest free
+    /// cells, the end with the fewest moves, then the least room around them, then the lowest cell.</summary>
+    private int ChooseEnd(Span<int> moves, out int count)
+    {
+        int bestEnd = -1, bestPart = int.MaxValue, bestScore = int.MaxValue, bestCell = int.MaxValue;
+        for (int g = 0; g < _groups; g++)
+        {
+            if (_done[g]) continue;
+            int groupPart = _groupOptLen[g] > 0 ? _regCells[Find(_groupOpt[4 * g])] : 0;
+            for (int e = 2 * g; e <= 2 * g + 1; e++)
+            {
+                int h = _head[e], cnt = 0, room = 0;
+                for (int k = h * 4, kEnd = k + 4; k < kEnd; k++)
+                {
+                    int m = _nb[k];
+                    if (!Allowed(g, e, m)) continue;
+                    cnt++;
+                    if (m != _head[e ^ 1])
+                        for (int q = m * 4, qEnd = q + 4; q < qEnd; q++)
+                            if (_nb[q] >= 0 && _owner[_nb[q]] < 0) room++;
+                }
+                int score = cnt <= 1 ? cnt : cnt * 16 + room;
+                int part = cnt <= 1 ? -1 : groupPart; // a stuck or forced end goes first wherever it is
+                if (part < bestPart || (part == bestPart && (score < bestScore || (score == bestScore && h < bestCell))))
+                {
+                    bestPart = part;
+                    bestScore = score;
+                    bestCell = h;
+                    bestEnd = e;
+                }
+            }
+        }
+        count = 0;
+        int hd = _head[bestEnd];
+        for (int k = hd * 4, kEnd = k + 4; k < kEnd; k++)
+        {
+            int m = _nb[k];
+            if (Allowed(bestEnd >> 1, bestEnd, m)) moves[count++] = m == _head[bestEnd ^ 1] ? -1 : m;
+        }
+        return bestEnd;
+    }
+
+    /// <summary>True if end e may step onto m: a free cell in a region its partner also borders (and the
+    /// one region only it can fill, if there is one), or the partner itself.</summary>
+    private bool Allowed(int g, int e, int m)
+    {
+        if (m < 0) return false;
+        if (m == _head[e ^ 1]) return _groupForced[g] < 0;
+        if (_owner[m] >= 0) return false;
+        int r = _comp[m];
+        if (_groupForced[g] >= 0) return r == _groupForced[g];
+        for (int i = 0, o = 4 * g; i < _groupOptLen[g]; i++) if (_groupOpt[o + i] == r) return true;
+        return false;
     }
 
     private void Extend(int e, int c)

@@ -50,9 +50,11 @@ public class GeneratorTests
     [InlineData(5, 2)]
     [InlineData(6, 3)]
     [InlineData(7, 4)]
-    public void Generated_levels_are_full_unique_and_well_formed(int n, ulong seed)
+    [InlineData(12, 5, 2)]
+    [InlineData(14, 6, 1)]
+    public void Generated_levels_are_full_unique_and_well_formed(int n, ulong seed, int count = 8)
     {
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < count; i++)
         {
             var level = Generator.Generate(n, new Rng(Rng.Derive(seed, (ulong)i)));
             var p = level.Puzzle;
@@ -63,6 +65,15 @@ public class GeneratorTests
             Assert.True(r.Solutions[0].SamePaths(p));
             Assert.Equal(level.Nodes, r.Nodes);
         }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void Sizes_it_cannot_make_are_refused_up_front(int n)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => Generator.Generate(n, new Rng(1)));
+        Assert.Contains("3x3 to 14x14", e.Message);
     }
 
     [Fact]

@@ -74,6 +74,30 @@ public class SolverTests
     }
 
     [Fact]
+    public void The_order_groups_are_listed_in_does_not_change_the_search()
+    {
+        for (int i = 0, tested = 0; tested < 12; i++)
+        {
+            var level = Generator.Generate(9 + i % 3, new Rng(Rng.Derive(31, (ulong)i))).Puzzle;
+            var anchors = Solver.AnchorsOf(level);
+            var first = Solver.Count(level.GridMax, anchors);
+            if (first.Branches < 3) continue; // a level that falls to forced moves alone tests nothing here
+            tested++;
+            var rng = new Rng(Rng.Derive(32, (ulong)i));
+            for (int k = 0; k < 3; k++)
+            {
+                // Another listing order, and some groups with their ends swapped.
+                var shuffled = anchors.Select(a => rng.Next(2) == 0 ? a : (a.Item2, a.Item1)).ToList();
+                rng.Shuffle(shuffled);
+                var again = Solver.Count(level.GridMax, shuffled);
+                Assert.Equal(1, again.Count);
+                Assert.Equal(first.Nodes, again.Nodes);
+                Assert.Equal(first.Branches, again.Branches);
+            }
+        }
+    }
+
+    [Fact]
     public void Rejects_anchors_used_twice()
     {
         Assert.Throws<ArgumentException>(() => Solver.Count(3, [(0, 4), (4, 8)]));
