@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Trellis.Engine;
 
 namespace Trellis.Levels.Bench;
 
@@ -28,10 +29,10 @@ public static class Scale
             var times = cmp.Times.Order().ToList();
             string groups = $"{made.Min(p => p.GroupCount)}-{made.Max(p => p.GroupCount)}";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n}x{n}: proof median {Timing.Median(times):F2} ms, max {times[^1]:F2} ms, nodes median {Timing.Median(cmp.Nodes.Order().ToList())}, generation median {Timing.Median(gen.Order().ToList()):F0} ms")
-                + string.Create(CultureInfo.InvariantCulture, $"  (groups {groups}, proof min {times[0]:F2} ms, generation min–max {gen.Min():F0}–{gen.Max():F0} ms)"));
+                $"{n}x{n}: proof median {Timing.Median(times):F3} ms, max {times[^1]:F3} ms, nodes median {Timing.Median(cmp.Nodes.Order().ToList())}, generation median {Timing.Median(gen.Order().ToList()):F0} ms")
+                + string.Create(CultureInfo.InvariantCulture, $"  (groups {groups}, proof min {times[0]:F3} ms, generation min–max {gen.Min():F0}–{gen.Max():F0} ms)"));
             if (reference)
-                Console.WriteLine($"  reference on the same levels: proof {Timing.Spread(cmp.ReferenceTimes, "F2")} ms, reference ÷ this {Timing.Spread(cmp.Ratios, "F1")}"
+                Console.WriteLine($"  reference on the same levels: proof {Timing.Spread(cmp.ReferenceTimes, "F3")} ms, reference ÷ this {Timing.Spread(cmp.Ratios, "F1")}"
                     + (cmp.OverCap > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {cmp.OverCap} level(s) over its {ReferenceCap:N0}-node cap left out") : ""));
         }
     }
@@ -47,11 +48,13 @@ public static class Timing
     {
         var solver = new Solver(n);
         var old = new ReferenceSolver(n);
-        foreach (var p in puzzles)
-        {
-            for (int w = 0; w < 3; w++) solver.Solve(p);
-            if (referenceCap > 0) for (int w = 0; w < 3; w++) old.Solve(Solver.AnchorsOf(p), 2, referenceCap);
-        }
+        // Warm up for at least a second of solving each, so the JIT has promoted the hot methods.
+        var warm = Stopwatch.StartNew();
+        for (int pass = 0; pass < 3 || warm.ElapsedMilliseconds < 1000; pass++)
+            foreach (var p in puzzles) solver.Solve(p);
+        warm.Restart();
+        for (int pass = 0; referenceCap > 0 && (pass < 2 || warm.ElapsedMilliseconds < 1000); pass++)
+            foreach (var p in puzzles) old.Solve(Solver.AnchorsOf(p), 2, referenceCap);
         var times = new List<double>();
         var nodes = new List<long>();
         var refTimes = new List<double>();

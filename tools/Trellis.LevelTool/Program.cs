@@ -1,10 +1,12 @@
 using System.Globalization;
+using Trellis.Engine;
 using Trellis.Levels;
 
-// Level table tool: generate a table from a seed, check a table file, solve one level.
+// Level table tool: generate a table from a seed (or levels of one size), check a table file, solve one level.
 const string Usage = """
     usage:
       Trellis.LevelTool generate [--seed N] --lang en|zh --out FILE
+      Trellis.LevelTool generate --size N --count K [--seed S] [--lang en|zh] --out FILE
       Trellis.LevelTool check FILE
       Trellis.LevelTool solve GRIDMAX:OBJS
     """;
@@ -35,16 +37,32 @@ static int Generate(string[] args)
 {
     ulong seed = LevelTable.Seed;
     string? lang = null, output = null;
+    int size = 0, count = 0;
     for (int i = 0; i < args.Length; i++)
     {
         string? value = i + 1 < args.Length ? args[i + 1] : null;
         switch (args[i])
         {
             case "--seed" when value != null && ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out seed): i++; break;
+            case "--size" when value != null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out size): i++; break;
+            case "--count" when value != null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count > 0: i++; break;
             case "--lang" when value != null: lang = value; i++; break;
             case "--out" when value != null: output = value; i++; break;
             default: return Fail($"bad argument '{args[i]}'\n{Usage}");
         }
+    }
+    if (size > 0 || count > 0)
+    {
+        if (size == 0 || count == 0 || output == null) return Fail($"--size and --count go together, with --out\n{Usage}");
+        if (size < Generator.MinSize || size > Generator.MaxSize)
+            return Fail($"no generator for {size}x{size}: sizes {Generator.MinSize} to {Generator.MaxSize}");
+        lang ??= "en";
+        if (!LevelText.Languages.Contains(lang)) return Fail($"unknown language '{lang}' (en or zh)");
+        // Each level its own stream, so level i is the same whatever the count.
+        var made = Enumerable.Range(0, count).Select(i => Generator.Generate(size, new Rng(Rng.Derive(seed, (ulong)size, (ulong)i))).Puzzle).ToList();
+        File.WriteAllBytes(output, LevelTable.ToXmlBytes(LevelTable.ToXml(made, lang)));
+        Console.WriteLine($"wrote {count} {size}x{size} levels (seed {seed}, {lang}) to {output}");
+        return 0;
     }
     if (lang == null || output == null) return Fail(Usage);
     if (!LevelText.Languages.Contains(lang)) return Fail($"unknown language '{lang}' (en or zh)");
@@ -57,7 +75,8 @@ static int Generate(string[] args)
 static int Check(string file)
 {
     var levels = LevelTable.ReadXml(File.ReadAllText(file));
-    var problems = LevelTable.Check(levels);
+    // A file of the table's length is held to its sizes; any other file (generated levels of one size) is not.
+    var problems = LevelTable.Check(levels, checkBlocks: levels.Count == LevelTable.Count);
     Console.WriteLine("size   levels  groups  nodes min/median/max");
     foreach (var bySize in levels.GroupBy(l => l.GridMax).OrderBy(g => g.Key))
     {
