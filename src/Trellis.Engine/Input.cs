@@ -169,15 +169,38 @@ public sealed class InputState
     public void UpdateTouches(IEnumerable<(int id, Vector2 position)> fingers)
     {
         touchScratch.Clear();
-        var seen = new HashSet<int>();
-        foreach (var (id, pos) in fingers)
+        var seen = seenScratch;
+        seen.Clear();
+        // Every frame: the host's list by index, without a boxed enumerator.
+        if (fingers is IReadOnlyList<(int id, Vector2 position)> list)
+            for (int i = 0; i < list.Count; i++) Take(list[i].id, list[i].position);
+        else
+            foreach (var (id, pos) in fingers) Take(id, pos);
+        foreach (var t in touches)
+            if (!seen.Contains(t.fingerId) && t.phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                touchScratch.Add(new Touch(t.fingerId, t.position, Vector2.Zero, TouchPhase.Ended));
+        // Keep the order fingers touched down in: survivors first, as they were, then new ones in
+        // the host's order (a stable insertion sort; there are a few fingers at most).
+        rankScratch.Clear();
+        foreach (var t in touchScratch) rankScratch.Add(Rank(t));
+        for (int i = 1; i < touchScratch.Count; i++)
+        {
+            var (t, r) = (touchScratch[i], rankScratch[i]);
+            int j = i - 1;
+            for (; j >= 0 && rankScratch[j] > r; j--) (touchScratch[j + 1], rankScratch[j + 1]) = (touchScratch[j], rankScratch[j]);
+            (touchScratch[j + 1], rankScratch[j + 1]) = (t, r);
+        }
+        touches.Clear();
+        touches.AddRange(touchScratch);
+
+        void Take(int id, Vector2 pos)
         {
             if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y))
             {
                 Log.Error($"Touch {id} at ({pos.X}, {pos.Y}) is not a screen point; ignored");
-                continue;
+                return;
             }
-            if (!seen.Add(id)) { Log.Error($"Touch {id} reported twice in one frame; the first is kept"); continue; }
+            if (!seen.Add(id)) { Log.Error($"Touch {id} reported twice in one frame; the first is kept"); return; }
             var at = IndexOfTouch(id);
             if (at < 0 || touches[at].phase is TouchPhase.Ended or TouchPhase.Canceled)
                 touchScratch.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
@@ -187,16 +210,12 @@ public sealed class InputState
                 touchScratch.Add(new Touch(id, pos, d, d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
             }
         }
-        foreach (var t in touches)
-            if (!seen.Contains(t.fingerId) && t.phase is not (TouchPhase.Ended or TouchPhase.Canceled))
-                touchScratch.Add(new Touch(t.fingerId, t.position, Vector2.Zero, TouchPhase.Ended));
-        // Keep the order fingers touched down in: survivors first, as they were, then new ones.
-        var ordered = touchScratch.OrderBy(Rank).ToArray(); // stable: new fingers keep the host's order
-        touches.Clear();
-        touches.AddRange(ordered);
 
         int Rank(Touch t) { var i = IndexOfTouch(t.fingerId); return i < 0 || t.phase == TouchPhase.Began ? int.MaxValue : i; }
     }
+
+    readonly HashSet<int> seenScratch = new();
+    readonly List<int> rankScratch = new();
 
     int IndexOfTouch(int id)
     {

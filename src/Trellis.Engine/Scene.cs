@@ -171,7 +171,8 @@ public sealed class Scene
     {
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
-        Broadcast(c => c.OnFocusChanged(hasFocus));
+        // Static lambdas: a captured argument would cost a closure on every call, changed or not.
+        Broadcast(hasFocus ? static c => c.OnFocusChanged(true) : static c => c.OnFocusChanged(false));
     }
 
     /// <summary>Tells every component that the app was paused or resumed.</summary>
@@ -179,7 +180,7 @@ public sealed class Scene
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        Broadcast(c => c.OnPauseChanged(paused));
+        Broadcast(paused ? static c => c.OnPauseChanged(true) : static c => c.OnPauseChanged(false));
     }
 
     void Broadcast(Action<Component> routine)
