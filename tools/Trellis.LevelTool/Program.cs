@@ -1,13 +1,16 @@
 using System.Globalization;
 using Trellis.Engine;
+using Trellis.Game;
 using Trellis.Levels;
 
-// Level table tool: generate a table from a seed (or levels of one size), check a table file, solve one level.
+// Level table tool: generate a table from a seed (or levels of one size), check or grade a table file
+// (plain, or scrambled as shipped), solve one level.
 const string Usage = """
     usage:
       Trellis.LevelTool generate [--seed N] --lang en|zh --out FILE
       Trellis.LevelTool generate --size N --count K [--seed S] [--lang en|zh] --out FILE
       Trellis.LevelTool check FILE
+      Trellis.LevelTool grade FILE [--plot PNG]
       Trellis.LevelTool solve GRIDMAX:OBJS
     """;
 
@@ -17,6 +20,8 @@ try
     {
         "generate" => Generate(args[1..]),
         "check" when args.Length == 2 => Check(args[1]),
+        "grade" when args.Length == 2 => Grade(args[1], null),
+        "grade" when args.Length == 4 && args[2] == "--plot" => Grade(args[1], args[3]),
         "solve" when args.Length == 2 => Solve(args[1]),
         _ => Fail(Usage),
     };
@@ -74,7 +79,7 @@ static int Generate(string[] args)
 
 static int Check(string file)
 {
-    var levels = LevelTable.ReadXml(File.ReadAllText(file));
+    var levels = ReadTable(file);
     // A file of the table's length is held to its sizes; any other file (generated levels of one size) is not.
     var problems = LevelTable.Check(levels, checkBlocks: levels.Count == LevelTable.Count);
     Console.WriteLine("size   levels  groups  nodes min/median/max");
@@ -87,6 +92,37 @@ static int Check(string file)
     foreach (var p in problems) Console.WriteLine($"problem: {p}");
     Console.WriteLine(problems.Count == 0 ? $"ok: {levels.Count} levels, each covers its board and has exactly the listed solution" : $"{problems.Count} problem(s)");
     return problems.Count == 0 ? 0 : 1;
+}
+
+// The shipped tables are scrambled; a plain table starts with its XML declaration or root.
+static IReadOnlyList<Level> ReadTable(string file)
+{
+    var text = File.ReadAllText(file);
+    return LevelTable.ReadXml(text.TrimStart().StartsWith('<') ? text : CChangeStr.jje(text));
+}
+
+static int Grade(string file, string? plot)
+{
+    var levels = ReadTable(file);
+    var grades = new GradeResult[levels.Count];
+    Parallel.For(0, levels.Count, i => grades[i] = Grader.Grade(levels[i].Puzzle));
+    for (int i = 0; i < levels.Count; i++)
+        Console.WriteLine(FormattableString.Invariant($"{levels[i].Id} {levels[i].GridMax}x{levels[i].GridMax} grade {grades[i].Grade}"));
+    Console.WriteLine();
+    Console.WriteLine("size   levels  grade first/min/median/max/last  hardest technique needed");
+    foreach (var bySize in levels.Select((l, i) => (l, g: grades[i])).GroupBy(x => x.l.GridMax).OrderBy(x => x.Key))
+    {
+        var list = bySize.ToList();
+        var sorted = list.Select(x => x.g.Grade).Order().ToList();
+        var hardest = string.Join(", ", list.GroupBy(x => x.g.Hardest).OrderBy(x => x.Key).Select(x => $"{Grader.Name(x.Key)} {x.Count()}"));
+        Console.WriteLine(FormattableString.Invariant($"{bySize.Key}x{bySize.Key,-4} {list.Count,6}  {list[0].g.Grade}/{sorted[0]}/{sorted[sorted.Count / 2]}/{sorted[^1]}/{list[^1].g.Grade}  {hardest}"));
+    }
+    if (plot != null)
+    {
+        File.WriteAllBytes(plot, GradePlot.Draw(levels.Select(l => l.GridMax).ToArray(), grades.Select(g => g.Grade).ToArray()));
+        Console.WriteLine($"plot: {plot}");
+    }
+    return 0;
 }
 
 static int Solve(string text)
