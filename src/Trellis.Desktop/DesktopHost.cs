@@ -101,7 +101,9 @@ public sealed class DesktopHost : IDisposable
     public bool Open()
     {
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Without AlwaysRun raylib waits inside EndDrawing while the window is minimised, so the
+        // loop never saw it: the game would neither pause nor save, and signals would wait too.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         var multisample = options.Multisample;
         // raylib carries on after a failed window and crashes in its first GL call: ask first.
@@ -189,6 +191,15 @@ public sealed class DesktopHost : IDisposable
             long frameStart = Stopwatch.GetTimestamp();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.WindowShouldClose()) break;
+            if (frame > 0 && PollMinimised())
+            {
+                // Nothing runs while minimised: the game clock stands and the music waits; the
+                // window's events (restore, close) still come in.
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                last = Stopwatch.GetTimestamp();
+                continue;
+            }
             frame++;
             long now = frameStart;
             float dt = options.FixedDeltaTime ?? (frame == 1 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds);
@@ -229,8 +240,6 @@ public sealed class DesktopHost : IDisposable
             }
             if (RaylibLog.FatalReported) { Log.Error("raylib failed; stopping"); Quit(); return 1; }
             if (options.Frames is int n && frame >= n) break;
-            // Minimised: keep the clock going without spinning a core.
-            if (wasMinimised) Thread.Sleep(15);
         }
         Quit();
         return ScreenshotsMissing() ? ScreenshotNotWritten : 0;
@@ -318,14 +327,22 @@ public sealed class DesktopHost : IDisposable
 
     void PollAppState()
     {
+        // A replay owns focus, so a run under a test display repeats exactly.
+        if (replay == null) Scene.SetFocus(Raylib.IsWindowFocused());
+    }
+
+    /// <summary>Follows minimise and restore; true while minimised.</summary>
+    bool PollMinimised()
+    {
         var minimised = Raylib.IsWindowMinimized();
         if (minimised != wasMinimised)
         {
             wasMinimised = minimised;
+            Audio?.Suspend(minimised);
             Scene.SetPaused(minimised);
         }
-        // A replay owns focus, so a run under a test display repeats exactly.
-        if (replay == null) Scene.SetFocus(Raylib.IsWindowFocused());
+        if (minimised) PollAppState();
+        return minimised;
     }
 
     void SampleInput()

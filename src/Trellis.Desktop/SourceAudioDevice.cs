@@ -45,7 +45,31 @@ public sealed class SourceAudioDevice : IAudioDevice, IDisposable
 
     readonly IAudioBackend backend;
     readonly Dictionary<AudioSource, Voices> sources = new(ReferenceEqualityComparer.Instance);
+    readonly List<IAudioVoice> suspended = new();
     bool disposed;
+
+    /// <summary>True while every voice is held (the window is minimised).</summary>
+    public bool Suspended { get; private set; }
+
+    /// <summary>Holds every playing voice, or lets those it held play on from where they stood.</summary>
+    public void Suspend(bool on)
+    {
+        if (on == Suspended) return;
+        Suspended = on;
+        if (!on)
+        {
+            foreach (var voice in suspended) voice.Resume();
+            suspended.Clear();
+            return;
+        }
+        foreach (var (_, v) in sources)
+        {
+            if (v.Paused) continue;
+            if (v.Main is { IsPlaying: true } main) { main.Pause(); suspended.Add(main); }
+            foreach (var (shot, _) in v.Shots)
+                if (shot.IsPlaying) { shot.Pause(); suspended.Add(shot); }
+        }
+    }
 
     public SourceAudioDevice(IAudioBackend backend) { this.backend = backend; }
 

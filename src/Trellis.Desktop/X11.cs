@@ -6,8 +6,7 @@ namespace Trellis.Desktop;
 /// <summary>
 /// The few Xlib and GLX calls the host needs on Linux, loaded by hand so that a machine without
 /// them gets a message instead of a crash: whether a window with an OpenGL 3.3 context can be had
-/// (raylib itself crashes when it cannot), and whether the window manager has iconified our window
-/// (raylib does not always say so).
+/// (raylib itself crashes when it cannot).
 /// </summary>
 public static unsafe class X11
 {
@@ -18,9 +17,7 @@ public static unsafe class X11
     static delegate* unmanaged[Cdecl]<IntPtr, int, int> xSync;
     static delegate* unmanaged[Cdecl]<void*, int> xFree;
     static delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int> xQueryExtension;
-    static delegate* unmanaged[Cdecl]<IntPtr, byte*, int, nuint> xInternAtom;
     static delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr> xSetErrorHandler;
-    static delegate* unmanaged[Cdecl]<IntPtr, nuint, nuint, long, long, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int> xGetWindowProperty;
     static int errors;
 
     static bool LoadX11()
@@ -30,8 +27,7 @@ public static unsafe class X11
         if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
             || !NativeLibrary.TryGetExport(lib, "XDefaultScreen", out var screen) || !NativeLibrary.TryGetExport(lib, "XSync", out var sync)
             || !NativeLibrary.TryGetExport(lib, "XFree", out var free) || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query)
-            || !NativeLibrary.TryGetExport(lib, "XInternAtom", out var atom) || !NativeLibrary.TryGetExport(lib, "XSetErrorHandler", out var handler)
-            || !NativeLibrary.TryGetExport(lib, "XGetWindowProperty", out var prop))
+            || !NativeLibrary.TryGetExport(lib, "XSetErrorHandler", out var handler))
             return false;
         xOpenDisplay = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)open;
         xCloseDisplay = (delegate* unmanaged[Cdecl]<IntPtr, int>)close;
@@ -39,9 +35,7 @@ public static unsafe class X11
         xSync = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)sync;
         xFree = (delegate* unmanaged[Cdecl]<void*, int>)free;
         xQueryExtension = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int>)query;
-        xInternAtom = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, nuint>)atom;
         xSetErrorHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr>)handler;
-        xGetWindowProperty = (delegate* unmanaged[Cdecl]<IntPtr, nuint, nuint, long, long, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)prop;
         libX11 = lib;
         return true;
     }
@@ -144,72 +138,6 @@ public static unsafe class X11
             return null;
         }
         finally { xFree(configs); }
-    }
-
-    /// <summary>An X connection of our own for reading the window manager's state of our window.</summary>
-    public sealed class WindowState : IDisposable
-    {
-        IntPtr dpy;
-        readonly nuint window;
-        readonly nuint wmState, netWmState, netWmHidden;
-
-        WindowState(IntPtr dpy, nuint window)
-        {
-            this.dpy = dpy;
-            this.window = window;
-            wmState = Atom("WM_STATE");
-            netWmState = Atom("_NET_WM_STATE");
-            netWmHidden = Atom("_NET_WM_STATE_HIDDEN");
-        }
-
-        nuint Atom(string name)
-        {
-            fixed (byte* n = Utf8(name)) return xInternAtom(dpy, n, 0);
-        }
-
-        /// <summary>Opens a connection for the X window <paramref name="window"/>; null off X11.</summary>
-        public static WindowState? Open(nuint window)
-        {
-            if (window == 0 || !LoadX11()) return null;
-            var dpy = xOpenDisplay(null);
-            if (dpy == IntPtr.Zero) return null;
-            xSetErrorHandler(&OnError);
-            return new WindowState(dpy, window);
-        }
-
-        /// <summary>True when the window manager keeps the window iconified (ICCCM IconicState or EWMH hidden).</summary>
-        public bool IsIconified()
-        {
-            if (dpy == IntPtr.Zero) return false;
-            nuint type, items, after;
-            int format;
-            byte* data = null;
-            if (xGetWindowProperty(dpy, window, wmState, 0, 2, 0, wmState, &type, &format, &items, &after, &data) == 0 && data != null)
-            {
-                // WM_STATE's first word: 1 normal, 3 iconic.
-                bool iconic = items > 0 && format == 32 && ((nint*)data)[0] == 3;
-                xFree(data);
-                if (iconic) return true;
-            }
-            data = null;
-            const nuint XaAtom = 4;
-            if (xGetWindowProperty(dpy, window, netWmState, 0, 32, 0, XaAtom, &type, &format, &items, &after, &data) == 0 && data != null)
-            {
-                bool hidden = false;
-                if (format == 32)
-                    for (nuint i = 0; i < items; i++)
-                        if (((nuint*)data)[i] == netWmHidden) hidden = true;
-                xFree(data);
-                return hidden;
-            }
-            return false;
-        }
-
-        public void Dispose()
-        {
-            if (dpy != IntPtr.Zero) xCloseDisplay(dpy);
-            dpy = IntPtr.Zero;
-        }
     }
 
     static byte[] Utf8(string s)

@@ -162,4 +162,24 @@ public class AudioDeviceTests
         Assert.Equal(new short[] { 0, 32767, -32767, 32767, -32767, 0, 16384 },
             new[] { 0f, 1f, -1f, 3f, -7f, float.NaN, 0.5f }.Select(RaylibAudioBackend.ToPcm));
     }
+
+    [Fact]
+    public void Suspending_holds_what_plays_and_restoring_resumes_only_that()
+    {
+        var music = Source(loop: true);
+        var paused = Source(loop: true);
+        paused.Pause();
+        music.PlayOneShot(clip, 1f);
+        var (main, shot, held) = (backend.Started[0], backend.Started[2], backend.Started[1]);
+        Assert.True(held.Paused);
+
+        device.Suspend(true);
+        Assert.True(main.Paused && shot.Paused);
+        device.Suspend(true);
+        device.Suspend(false);
+        Assert.False(main.Paused || shot.Paused);
+        Assert.Equal((1, 1), (main.Resumes, shot.Resumes));
+        Assert.True(held.Paused, "a source the game paused stays paused");
+        Assert.False(device.Suspended);
+    }
 }

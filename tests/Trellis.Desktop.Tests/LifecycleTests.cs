@@ -37,15 +37,15 @@ public class LifecycleTests : IDisposable
     static extern int kill(int pid, int signal);
 
     /// <summary>The game, started and running until its stderr shows <paramref name="ready"/>; killed at the end of the test.</summary>
-    sealed class Running : IDisposable
+    internal sealed class Running : IDisposable
     {
         readonly Process p;
         readonly System.Text.StringBuilder err = new();
         readonly TaskCompletionSource seen = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Running(IEnumerable<string> args, string ready)
+        public Running(IEnumerable<string> args, string ready, IReadOnlyDictionary<string, string?>? env = null)
         {
-            var psi = DisplayProbe.Start(args);
+            var psi = DisplayProbe.Start(args, env);
             // A runner started with nohup or as a background job ignores SIGHUP/SIGINT, and the game
             // would inherit that; the test is about a player's terminal, where they are not ignored.
             if (File.Exists("/usr/bin/env"))
@@ -68,6 +68,22 @@ public class LifecycleTests : IDisposable
         }
 
         public int Id => p.Id;
+        public bool HasExited => p.HasExited;
+
+        /// <summary>Waits until stderr holds <paramref name="text"/> <paramref name="times"/> times.</summary>
+        public bool WaitFor(string text, TimeSpan timeout, int times = 1)
+        {
+            var until = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < until)
+            {
+                var s = Stderr;
+                int n = 0;
+                for (int i = s.IndexOf(text, StringComparison.Ordinal); i >= 0; i = s.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+                if (n >= times) return true;
+                Thread.Sleep(50);
+            }
+            return false;
+        }
         public string Stderr { get { lock (err) return err.ToString(); } }
 
         public int WaitForExit()

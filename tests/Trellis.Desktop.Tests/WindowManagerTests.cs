@@ -1,0 +1,117 @@
+using System.Diagnostics;
+
+namespace Trellis.Desktop.Tests;
+
+/// <summary>A desktop test that needs Xvfb, openbox, xdotool, wmctrl and xmessage: skipped, with the reason, without them.</summary>
+public sealed class WindowManagerFactAttribute : FactAttribute
+{
+    static readonly string[] Tools = ["Xvfb", "openbox", "xdotool", "wmctrl", "xmessage"];
+
+    public WindowManagerFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) { Skip = "needs X11 (Linux)"; return; }
+        var missing = Tools.Where(t => !File.Exists(Path.Combine("/usr/bin", t))).ToList();
+        if (missing.Count > 0) Skip = $"needs {string.Join(", ", missing)} (installed by .ci/run)";
+        else if (DisplayProbe.Reason.Value is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>
+/// The real executable under a real window manager on a display of its own: minimise and restore,
+/// focus moved away and back, and a close through the window manager.
+/// </summary>
+public sealed class WindowManagerTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("trellis-wm").FullName;
+    readonly List<Process> started = new();
+    string display = "";
+
+    public void Dispose()
+    {
+        foreach (var p in Enumerable.Reverse(started))
+        {
+            try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static ProcessStartInfo Info(string file, string[] args, string display)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        return psi;
+    }
+
+    /// <summary>Starts a server or client that runs until the test ends.</summary>
+    void Start(string file, params string[] args)
+    {
+        var p = Process.Start(Info(file, args, display))!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        started.Add(p);
+    }
+
+    /// <summary>Runs a tool to its end; its output.</summary>
+    string Tool(params string[] args)
+    {
+        using var p = Process.Start(Info("/usr/bin/" + args[0], args[1..], display))!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000)) { p.Kill(true); return ""; }
+        return output.Result.Trim();
+    }
+
+    static bool Until(Func<bool> done, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until) { if (done()) return true; Thread.Sleep(100); }
+        return done();
+    }
+
+    void StartDisplayAndWindowManager()
+    {
+        // A display of our own, so the window manager does not reach other tests' windows.
+        int n = 600 + Environment.ProcessId % 300;
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        display = $":{n}";
+        Start("/usr/bin/Xvfb", display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
+        Assert.True(Until(() => File.Exists($"/tmp/.X11-unix/X{n}"), 20), "Xvfb did not start");
+        Start("/usr/bin/openbox");
+        Assert.True(Until(() => Tool("wmctrl", "-m").Contains("Openbox", StringComparison.OrdinalIgnoreCase), 20), "openbox did not start");
+    }
+
+    [WindowManagerFact]
+    public void Minimise_pauses_restore_resumes_focus_loss_saves_and_a_close_saves_and_exits_0()
+    {
+        StartDisplayAndWindowManager();
+        var save = Path.Combine(dir, "ud.dat");
+        using var game = new LifecycleTests.Running(["--log-level", "info", "--data-dir", dir], "InitNetLinging",
+            new Dictionary<string, string?> { ["DISPLAY"] = display });
+        string window = "";
+        Assert.True(Until(() => (window = Tool("xdotool", "search", "--pid", game.Id.ToString())) != "", 20), game.Stderr);
+        window = window.Split('\n')[0];
+
+        Tool("xdotool", "windowminimize", window);
+        Assert.True(game.WaitFor("游戏暂停 一切停止", TimeSpan.FromSeconds(15)), "no pause on minimise:\n" + game.Stderr);
+        Tool("wmctrl", "-ia", window);
+        Assert.True(game.WaitFor("游戏开始  万物生机", TimeSpan.FromSeconds(15)), "no resume on restore:\n" + game.Stderr);
+
+        // Focus to another client and back: losing it saves the record.
+        File.Delete(save);
+        Start("/usr/bin/xmessage", "-name", "other", "elsewhere");
+        string other = "";
+        Assert.True(Until(() => (other = Tool("xdotool", "search", "--classname", "other")) != "", 20), "xmessage did not map");
+        Tool("wmctrl", "-ia", other.Split('\n')[0]);
+        Assert.True(Until(() => File.Exists(save), 15), "no save on focus loss:\n" + game.Stderr);
+        Tool("wmctrl", "-ia", window);
+
+        // Closed through the window manager (WM_DELETE_WINDOW): saves and exits 0.
+        File.Delete(save);
+        Tool("wmctrl", "-ic", window);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("quitting", game.Stderr);
+        Assert.True(File.Exists(save), game.Stderr);
+    }
+}
