@@ -349,6 +349,7 @@ public sealed class DesktopHost : IDisposable
     {
         var input = Scene.Input;
         SampleKeys(input);
+        input.scrollDelta = Raylib.GetMouseWheelMove();
         if (replay != null)
         {
             if (replay.Apply(frame, Scene, Mapping)) quitRequested = true;

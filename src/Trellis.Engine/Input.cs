@@ -131,6 +131,9 @@ public sealed class InputState
         for (int i = before - 1; i >= 0; i--) if (pointerEvents[i].action == PointerAction.Press) return i;
         return -1;
     }
+
+    /// <summary>Mouse wheel notches turned this frame; positive away from the player (scroll up).</summary>
+    public float scrollDelta { get; set; }
     /// <summary>
     /// Fingers on the screen this frame, in the order they touched down. Setting the count by hand
     /// trims the list or pads it with stationary touches at the pointer, so the two always agree.
@@ -288,6 +291,7 @@ public sealed class InputState
         gestureClaimed = startClaimed = wasHeld && pointerClaimedByUI;
         pointerEvents.Clear();
         sampled = false;
+        scrollDelta = 0;
     }
 
     /// <summary>The key was pressed this frame, with any modifiers.</summary>

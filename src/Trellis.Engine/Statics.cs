@@ -29,6 +29,7 @@ public static class Input
     public static bool GetKeyDown(Key k, KeyMods mods) => State.GetKeyDown(k, mods);
     /// <summary>This frame's key presses, in the order they happened.</summary>
     public static IReadOnlyList<KeyPress> KeyPresses => State.KeyPresses;
+    public static float mouseScrollDelta => State.scrollDelta;
 }
 
 /// <summary>The active scene's random numbers.</summary>

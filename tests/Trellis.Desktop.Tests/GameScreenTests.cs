@@ -130,7 +130,7 @@ public class GameScreenTests : IDisposable
         using (var solved = JsonDocument.Parse(File.ReadAllText(solvedState)))
         {
             var st = solved.RootElement;
-            Assert.Equal((lastUp, "board", 1, true, false), (st.GetProperty("frame").GetInt32(), st.GetProperty("screen").GetString(), st.GetProperty("level").GetInt32(), st.GetProperty("solved").GetBoolean(), st.GetProperty("drawing").GetBoolean()));
+            Assert.Equal((lastUp, "complete", 1, true, false), (st.GetProperty("frame").GetInt32(), st.GetProperty("screen").GetString(), st.GetProperty("level").GetInt32(), st.GetProperty("solved").GetBoolean(), st.GetProperty("drawing").GetBoolean()));
             var cells = st.GetProperty("paths").EnumerateArray().SelectMany(p => { Assert.True(p.GetProperty("joined").GetBoolean()); return p.GetProperty("cells").EnumerateArray().Select(c => c.GetInt32()); }).ToArray();
             Assert.Equal(cells.Order(), st.GetProperty("grass").EnumerateArray().Select(c => c.GetInt32()));
         }

@@ -37,28 +37,41 @@ public class HudTests
     }
 
     [Theory]
-    [InlineData(2, true)]
-    [InlineData(1, true)]
-    [InlineData(0, false)]
-    [InlineData(-1, false)]
-    public void Hint_button_is_shown_exactly_while_hints_are_left(int hints, bool shown)
+    [InlineData(2, false, "2")]
+    [InlineData(1, false, "1")]
+    [InlineData(0, true, "0")]
+    [InlineData(-1, true, "0")]
+    public void Hint_button_stays_and_is_dimmed_with_a_0_when_no_hints_are_left(int hints, bool dimmed, string count)
     {
         using var f = new InterfaceFixture();
         f.hero.userData!.hintNum = hints;
         f.hud.InitHintButton();
-        Assert.Equal(shown, f.hud.btnHint!.sceneObject.activeSelf);
         f.hud.InitHintButton();
-        Assert.Equal(shown, f.hud.btnHint.sceneObject.activeSelf);
-        Assert.Equal(shown ? hints.ToString() : "", f.hud.txtHintNum!.text);
+        Assert.True(f.hud.btnHint!.sceneObject.activeSelf);
+        Assert.Equal(dimmed, f.hud.hintButtonDimmed);
+        Assert.Equal(count, f.hud.txtHintNum!.text);
+        // Dimming twice does not darken twice, and hints again bring the full colour back.
+        f.hero.userData.hintNum = 2;
+        f.hud.InitHintButton();
+        Assert.Equal(Color.white, f.hud.btnHint.GetComponent<Image>()!.color);
     }
 
     [Fact]
-    public void Spending_the_last_hint_hides_the_button_through_the_player_hook()
+    public void Spending_the_last_hint_says_how_more_are_had_and_a_press_at_0_is_refused()
     {
         using var f = new InterfaceFixture();
+        new SceneObject("pools", f.host.Scene).AddComponent<CEffectPools>();
+        var template = InterfaceContent.MessageBox();
+        Fun.msgTemplate = () => template;
         f.hero.userData!.hintNum = 0;
         NetLiving.hintButtonChanged!.Invoke();
-        Assert.False(f.hud.btnHint!.sceneObject.activeSelf);
+        Assert.True(f.hud.btnHint!.sceneObject.activeSelf);
+        static int Told(InterfaceFixture f) =>
+            f.hud.msgRoot!.sceneObject.GetComponentsInChildren<msgBoxEffect>(true).Count(b => b.desc!.text == "Solve a level to get two more hints");
+        Assert.Equal(1, Told(f));
+        f.Click(f.hud.btnHint);
+        Assert.DoesNotContain("Hint", f.board.calls);
+        Assert.Equal(2, Told(f));
     }
 
     [Theory]

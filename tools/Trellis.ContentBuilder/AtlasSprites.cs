@@ -47,6 +47,12 @@ public static class AtlasSprites
             new("icon_settings", 96, 96, Vector4.Zero, c => Icon(c, GearShape)),
             new("icon_close", 96, 96, Vector4.Zero, c => Icon(c, CloseShape)),
             new("icon_home", 96, 96, Vector4.Zero, c => Icon(c, HomeShape)),
+            new("icon_map", 96, 96, Vector4.Zero, c => Icon(c, GridShape)),
+            new("icon_check", 64, 64, Vector4.Zero, c => SmallIcon(c, CheckShape)),
+            new("icon_lock", 64, 64, Vector4.Zero, c => c.Fill(LockShape, Garden.StoneDark.Darker(0.25f))),
+            new("star", 64, 64, Vector4.Zero, Star),
+            new("tile_locked", 128, 128, new Vector4(38, 50, 38, 36), LockedTile),
+            new("card_dim", 8, 8, new Vector4(3), c => c.Fill(_ => -10f, new Rgba(0.1f, 0.12f, 0.06f, 1f))),
         };
         foreach (var s in Enum.GetValues<State>())
         {
@@ -218,6 +224,56 @@ public static class AtlasSprites
     static float CloseShape(Vector2 p) =>
         Sdf.Union(Sdf.Segment(p, new Vector2(28, 28), new Vector2(68, 68), 7),
                   Sdf.Segment(p, new Vector2(68, 28), new Vector2(28, 68), 7));
+
+    static void SmallIcon(PaintCanvas c, Func<Vector2, float> shape)
+    {
+        c.Fill(p => shape(p - new Vector2(0, 1.5f)) - 1.5f, new Rgba(0.12f, 0.25f, 0.1f, 0.55f), soft: 2f);
+        c.Fill(shape, Garden.Cream);
+    }
+
+    static float CheckShape(Vector2 p) =>
+        Sdf.Union(Sdf.Segment(p, new Vector2(14, 34), new Vector2(27, 47), 5.5f), Sdf.Segment(p, new Vector2(27, 47), new Vector2(51, 19), 5.5f));
+
+    // Four rounded squares: the level map.
+    static float GridShape(Vector2 p)
+    {
+        var d = float.MaxValue;
+        foreach (var x in new[] { 18f, 52f })
+            foreach (var y in new[] { 18f, 52f })
+                d = Sdf.Union(d, Sdf.RoundRect(p, x, y, 26, 26, 6));
+        return d;
+    }
+
+    static float LockShape(Vector2 p)
+    {
+        var body = Sdf.RoundRect(p, 14, 28, 36, 28, 6);
+        var shackle = Sdf.Arc(p, new Vector2(32, 28), 11, 3.5f, 0f, MathF.PI);
+        var hole = Sdf.Circle(p, new Vector2(32, 40), 4);
+        return Sdf.Subtract(Sdf.Union(body, shackle), hole);
+    }
+
+    // A five-pointed sun-yellow star with a darker rim: the perfect mark.
+    static void Star(PaintCanvas c)
+    {
+        var ctr = new Vector2(32, 34);
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            var r = i % 2 == 0 ? 27f : 12f;
+            pts[i] = ctr + Sdf.Polar(r, MathF.PI / 2 + i * MathF.PI / 5);
+        }
+        c.Fill(p => Sdf.Polygon(p - new Vector2(0, 2), pts) - 1.5f, new Rgba(0.3f, 0.2f, 0.05f, 0.35f), soft: 2.5f);
+        c.Fill(p => Sdf.Polygon(p, pts) - 1f, Garden.Sun.Darker(0.3f));
+        c.Fill(p => Sdf.Polygon(p, pts) + 1.5f, PaintCanvas.Vertical(Garden.Sun.Lighter(0.25f), Garden.Sun, 8, 60));
+    }
+
+    // A flat stone slab, sunk in the ground: a level not reached yet.
+    static void LockedTile(PaintCanvas c)
+    {
+        float w = c.width, h = c.height;
+        c.Fill(p => Sdf.RoundRect(p, 4, 4 + 6, w - 8, h - 12 - 6, 32), Garden.StoneDark);
+        c.Fill(p => Sdf.RoundRect(p, 4, 4 + 6, w - 8, h - 12 - 9, 32), PaintCanvas.Vertical(Garden.Stone, Garden.Stone.Darker(0.08f), 10, h - 10));
+    }
 
     static float HomeShape(Vector2 p)
     {

@@ -126,15 +126,20 @@ public static class InterfaceContent
         root.AddComponent<HudKeys>().hud = hud;
 
         // Level title on a wooden plate, top centre.
-        var title = At("Title", root, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(300, 92), new Vector2(0.5f, 1));
+        var title = At("Title", root, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(292, 92), new Vector2(0.5f, 1));
         Img(title, "plank", sliced: true, hit: false);
         var titleText = Fill("txtLevel", title, 0);
         R(titleText).Stretch(Vector2.Zero, Vector2.One, 26, 14, 26, 8);
         hud.txtLevel = Text(titleText, "", 44, Cream);
         layout.title = R(title);
 
+        // Under the buttons, so restart and the map still work while the garden grows.
+        hud.uiComplete = Complete(root);
+
         hud.btnSetup = IconButton("btnSetup", root, new Vector2(1, 1), new Vector2(-22, -22), 100, "icon_settings", new Vector2(1, 1));
         layout.settings = R(hud.btnSetup.sceneObject);
+        hud.btnMap = IconButton("btnMap", root, new Vector2(0, 1), new Vector2(22, -22), 100, "icon_map", new Vector2(0, 1));
+        layout.map = R(hud.btnMap.sceneObject);
 
         hud.btnRestart = IconButton("btnRestart", root, new Vector2(0, 0), new Vector2(96, 180), 128, "icon_restart");
         hud.txtRestart = Caption(hud.btnRestart.sceneObject);
@@ -147,7 +152,10 @@ public static class InterfaceContent
         hud.txtHintNum = Text(Fill("txtHintNum", badge, 4), "2", 28, Cream);
         layout.hint = R(hud.btnHint.sceneObject);
 
-        // Floating messages rise from here (their own positions are relative to it).
+        hud.uiEnding = Ending(root);
+        hud.uiLevels = Levels(root);
+
+        // Floating messages rise from here (their own positions are relative to it), over the map too.
         var msgRoot = At("MsgRoot", root, new Vector2(0.5f, 0), new Vector2(0, -150), Vector2.Zero);
         hud.msgRoot = msgRoot.transform;
 
@@ -214,6 +222,173 @@ public static class InterfaceContent
 
         o.SetActive(false);
         return ui;
+    }
+
+    static Label TitlePlate(SceneObject panel, float width)
+    {
+        var plank = At("TitlePlate", panel, new Vector2(0.5f, 1), new Vector2(0, 36), new Vector2(width, 88), new Vector2(0.5f, 1));
+        Img(plank, "plank", sliced: true, hit: false);
+        var titleText = Node("txtTitle", plank);
+        R(titleText).Stretch(Vector2.Zero, Vector2.One, 24, 14, 24, 8);
+        return Text(titleText, "", 42, Cream);
+    }
+
+    static (Button button, Label label) TextButton(string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        var o = At(name, parent, anchor, pos, size, pivot);
+        var content = Fill("Content", o);
+        R(content).Stretch(Vector2.Zero, Vector2.One, 18, 12, 18, 2);
+        var label = Text(content, "", 38, Cream);
+        return (LookButton(o, "btn", true, content), label);
+    }
+
+    static Label Line(string name, SceneObject parent, float y, float height, int size, Color color, float inset = 36)
+    {
+        var o = Node(name, parent);
+        var r = R(o);
+        r.anchorMin = new Vector2(0, 1);
+        r.anchorMax = new Vector2(1, 1);
+        r.pivot = new Vector2(0.5f, 1);
+        r.sizeDelta = new Vector2(-2 * inset, height);
+        r.anchoredPosition = new Vector2(0, y);
+        return Text(o, "", size, color);
+    }
+
+    /// <summary>"Level complete" over the celebration; a screen-wide catcher under it goes on at any press.</summary>
+    static CompleteCard Complete(SceneObject root)
+    {
+        var o = Fill("Complete", root);
+        var ui = o.AddComponent<CompleteCard>();
+        // Clear, but it takes the press: a click anywhere skips the rest of the celebration.
+        Img(o, "white", sliced: true, color: new Color(1, 1, 1, 0));
+        ui.btnSkip = o.AddComponent<Button>();
+        ui.btnSkip.highlightedColor = ui.btnSkip.pressedColor = Color.white;
+
+        var card = At("Card", o, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(430, 360));
+        Img(card, "panel", sliced: true);
+        ui.card = card;
+        ui.txtTitle = TitlePlate(card, 330);
+        ui.txtTime = Line("txtTime", card, -92, 60, 44, Soil);
+        ui.txtBest = Line("txtBest", card, -150, 40, 28, LeafDark);
+        var row = Node("Perfect", card);
+        R(row).Set(new Vector2(0.5f, 1), new Vector2(0, -214), new Vector2(370, 52));
+        var star = At("Star", row, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
+        Img(star, "star", hit: false);
+        var perfectText = Node("txtPerfect", row);
+        R(perfectText).Stretch(Vector2.Zero, Vector2.One, 56, 0, 0, 0);
+        ui.txtPerfect = Text(perfectText, "", 28, C(Garden.WoodDark), TextAnchor.MiddleLeft);
+        ui.perfectRow = row;
+        (ui.btnNext, ui.txtNext) = TextButton("btnNext", card, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(250, 100), new Vector2(0.5f, 0));
+        o.SetActive(false);
+        return ui;
+    }
+
+    /// <summary>The ending card after the last level's first solve, over a dimmed screen.</summary>
+    static EndingCard Ending(SceneObject root)
+    {
+        var o = Fill("Ending", root);
+        var ui = o.AddComponent<EndingCard>();
+        var dim = o.AddComponent<Image>();
+        dim.color = new Color(0.1f, 0.12f, 0.06f, 0.55f);
+        ui.btnSkip = o.AddComponent<Button>();
+        ui.btnSkip.highlightedColor = ui.btnSkip.pressedColor = Color.white;
+
+        var panel = At("Panel", o, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(480, 560));
+        Img(panel, "panel", sliced: true);
+        ui.txtTitle = TitlePlate(panel, 420);
+        var star = At("Star", panel, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(110, 110), new Vector2(0.5f, 1));
+        Img(star, "star", hit: false);
+        ui.txtTotals = Line("txtTotals", panel, -208, 56, 32, Soil);
+        ui.txtTime = Line("txtTime", panel, -268, 50, 30, Soil);
+        ui.txtThanks = Line("txtThanks", panel, -330, 50, 30, LeafDark);
+        (ui.btnMap, ui.txtMap) = TextButton("btnMap", panel, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(290, 100), new Vector2(0.5f, 0));
+        o.SetActive(false);
+        return ui;
+    }
+
+    public const float LevelsHeaderHeight = 186f;
+
+    /// <summary>
+    /// The level map: a lawn-green screen, a header with the title, the counts and "levels-close",
+    /// and a scrolling grid whose tiles and chapter headers the map makes from the two templates.
+    /// </summary>
+    static LevelMap Levels(SceneObject root)
+    {
+        var o = Fill("Levels", root);
+        var back = o.AddComponent<Image>();
+        back.color = LoadingBack;
+        var map = o.AddComponent<LevelMap>();
+
+        var viewport = Fill("Viewport", o);
+        R(viewport).Stretch(Vector2.Zero, Vector2.One, 0, 0, 0, LevelsHeaderHeight);
+        map.viewport = R(viewport);
+        var content = Node("Content", viewport);
+        R(content).Stretch(new Vector2(0, 1), new Vector2(1, 1));
+        map.content = R(content);
+        map.extras = R(Node("Extras", content));
+
+        // A tile: wood while open, leaf green once solved (a check, or a star when perfect), stone while locked.
+        var tile = Node("LevelTile", content);
+        R(tile).Set(new Vector2(0, 1), Vector2.Zero, new Vector2(map.tileSize, map.tileSize), new Vector2(0, 1));
+        var face = Fill("Face", tile);
+        R(face).Stretch(Vector2.Zero, Vector2.One, 0, 6, 0, 0);
+        var lt = tile.AddComponent<LevelTile>();
+        lt.number = Text(Fill("Number", face, 10), "1", 36, Cream);
+        var leaf = At("Check", face, new Vector2(1, 0), new Vector2(-2, 2), new Vector2(30, 30), new Vector2(1, 0));
+        Img(leaf, "icon_check", hit: false);
+        lt.leaf = leaf;
+        var star = At("Star", tile, new Vector2(1, 1), new Vector2(10, 10), new Vector2(38, 38), new Vector2(1, 1));
+        Img(star, "star", hit: false);
+        lt.star = star;
+        var lockIcon = At("Lock", face, new Vector2(1, 0), new Vector2(-2, 2), new Vector2(30, 30), new Vector2(1, 0));
+        Img(lockIcon, "icon_lock", hit: false);
+        lt.lockIcon = lockIcon;
+        lt.button = LookButton(tile, "btn_wood", false, face);
+        tile.SetActive(false);
+        map.tileTemplate = tile;
+
+        var chapter = Node("ChapterHeader", content);
+        R(chapter).Set(new Vector2(0, 1), Vector2.Zero, new Vector2(480, map.chapterHeight), new Vector2(0, 1));
+        var name = Node("txtName", chapter);
+        R(name).Stretch(new Vector2(0, 0.45f), new Vector2(0.62f, 1), 2, 0, 0, 6);
+        Text(name, "", 38, LeafDark, TextAnchor.MiddleLeft);
+        var info = Node("txtInfo", chapter);
+        R(info).Stretch(new Vector2(0.62f, 0.45f), new Vector2(1, 1), 4, 0, 2, 10);
+        Text(info, "", 24, C(Garden.WoodDark), TextAnchor.MiddleRight);
+        var line = Node("txtLine", chapter);
+        R(line).Stretch(new Vector2(0, 0.08f), new Vector2(1, 0.45f), 2, 0, 2, 0);
+        Text(line, "", 26, Soil, TextAnchor.MiddleLeft);
+        chapter.SetActive(false);
+        map.chapterTemplate = chapter;
+
+        // The header is drawn after the grid: tiles scrolled up pass under it.
+        var header = Node("Header", o);
+        R(header).Stretch(new Vector2(0, 1), new Vector2(1, 1));
+        R(header).pivot = new Vector2(0.5f, 1);
+        R(header).sizeDelta = new Vector2(0, LevelsHeaderHeight);
+        R(header).anchoredPosition = Vector2.Zero;
+        var band = header.AddComponent<Image>();
+        band.color = C(Garden.Leaf.Darker(0.12f));
+        var plate = At("TitlePlate", header, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(290, 88), new Vector2(0.5f, 1));
+        Img(plate, "plank", sliced: true, hit: false);
+        var titleText = Node("txtTitle", plate);
+        R(titleText).Stretch(Vector2.Zero, Vector2.One, 24, 14, 24, 8);
+        map.txtTitle = Text(titleText, "", 42, Cream);
+        map.btnClose = IconButton("levels-close", header, new Vector2(1, 1), new Vector2(-20, -18), 90, "icon_close", new Vector2(1, 1));
+
+        var counts = Node("Counts", header);
+        R(counts).Set(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(480, 56), new Vector2(0.5f, 0));
+        var solved = Node("txtSolved", counts);
+        R(solved).Stretch(Vector2.Zero, new Vector2(0.58f, 1), 0, 0, 8, 0);
+        map.txtSolved = Text(solved, "", 32, Cream, TextAnchor.MiddleRight);
+        var countStar = At("Star", counts, new Vector2(0.58f, 0.5f), new Vector2(8, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
+        Img(countStar, "star", hit: false);
+        var perfect = Node("txtPerfect", counts);
+        R(perfect).Stretch(new Vector2(0.58f, 0), Vector2.One, 54, 0, 0, 0);
+        map.txtPerfect = Text(perfect, "", 32, Cream, TextAnchor.MiddleLeft);
+
+        o.SetActive(false);
+        return map;
     }
 
     /// <summary>A volume bar across the panel under its switch: the fill shows the level, a round knob drags it.</summary>

@@ -18,6 +18,9 @@ public static class StateDump
     [
         ("loading", static _ => UIMain.inst is not { } ui || ui.hero == null || (ui.uiLoading != null && ui.uiLoading.sceneObject.activeSelf)),
         ("settings", static _ => UIMain.inst?.uiSetting is { } panel && panel.sceneObject.activeSelf),
+        ("levels", static _ => UIMain.inst is { levelsOpen: true }),
+        ("ending", static _ => UIMain.inst?.uiEnding is { isOpen: true }),
+        ("complete", static _ => UIMain.inst?.uiComplete is { isOpen: true }),
         ("board", static _ => true),
     ];
 

@@ -2,7 +2,11 @@ using Trellis.Engine;
 
 namespace Trellis.Game;
 
-/// <summary>Keyboard for desktop players: R restarts, H asks for a hint, Esc opens and closes the settings.</summary>
+/// <summary>
+/// Keyboard for desktop players: R restarts, H asks for a hint, Esc opens and closes the settings
+/// (or closes the map), L opens and closes the level map, arrows and the wheel scroll it, Space and
+/// Enter go on from a solved level.
+/// </summary>
 public class HudKeys : Component
 {
     public UIMain? hud;
@@ -12,6 +16,9 @@ public class HudKeys : Component
         var presses = Input.KeyPresses;
         // In the order they were pressed: Esc then R in one frame opens the panel and R waits.
         for (int i = 0; i < presses.Count; i++) Handle(presses[i]);
+        var wheel = Input.mouseScrollDelta;
+        var ui = hud ?? UIMain.inst;
+        if (wheel != 0 && ui != null && ui.levelsOpen && !(ui.uiSetting?.isOpen ?? false)) ui.uiLevels!.Wheel(wheel);
     }
 
     void Handle(KeyPress press)
@@ -22,6 +29,21 @@ public class HudKeys : Component
         if (ui.uiLoading != null && ui.uiLoading.sceneObject.activeSelf) return;
         var panel = ui.uiSetting;
         var panelOpen = panel != null && panel.sceneObject.activeSelf;
+        var goOn = press.Is(Key.Space) || press.Is(Key.Enter);
+
+        if (!panelOpen && ui.uiEnding is { isOpen: true } ending)
+        {
+            if (goOn || press.key == Key.Escape) ending.GoOn();
+            return;
+        }
+        if (!panelOpen && ui.levelsOpen)
+        {
+            var map = ui.uiLevels!;
+            if (press.key == Key.Escape || press.Is(Key.L)) map.Close();
+            else if (press.Is(Key.Down)) map.ScrollRows(1);
+            else if (press.Is(Key.Up)) map.ScrollRows(-1);
+            return;
+        }
         if (press.key == Key.Escape)
         {
             if (panelOpen) panel!.onbtnClose(null);
@@ -29,7 +51,9 @@ public class HudKeys : Component
             return;
         }
         if (panelOpen) return;
-        if (press.Is(Key.R)) ui.onbtnRestart(null);
+        if (goOn && ui.uiComplete is { isOpen: true } card) card.GoOn();
+        else if (press.Is(Key.L)) ui.OpenLevels();
+        else if (press.Is(Key.R)) ui.onbtnRestart(null);
         else if (press.Is(Key.H) && ui.btnHint != null && ui.btnHint.sceneObject.activeSelf) ui.onbtnHint(null);
     }
 }

@@ -169,5 +169,10 @@ public class SettingUI : Component
         settingsChanged = false;
     }
 
-    public void onbtnHome(SceneObject? go) => onbtnClose(go);
+    /// <summary>Home is the level map.</summary>
+    public void onbtnHome(SceneObject? go)
+    {
+        sceneObject.SetActive(false);
+        UIMain.inst?.OpenLevels();
+    }
 }

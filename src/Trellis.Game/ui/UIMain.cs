@@ -2,7 +2,7 @@ using Trellis.Engine;
 
 namespace Trellis.Game;
 
-/// <summary>The HUD over the board: level title, restart, hint (while hints are left) and settings.</summary>
+/// <summary>The HUD over the board: level title, the map, restart, hint and settings, and the cards and map over it.</summary>
 public class UIMain : Component
 {
     static UIMain? _instance { get => SceneService<UIMain>.Get(); set => SceneService<UIMain>.Set(value); }
@@ -22,15 +22,25 @@ public class UIMain : Component
     public Label? txtHintNum;
     /// <summary>Where floating messages are shown.</summary>
     public Transform? msgRoot;
+    /// <summary>Opens the level map; beside the title.</summary>
+    public Button? btnMap;
+    public LevelMap? uiLevels;
+    public CompleteCard? uiComplete;
+    public EndingCard? uiEnding;
 
-    public const int TitleText = 1001, RestartText = 1002, HintText = 1003;
+    public const int TitleText = 1001, RestartText = 1002, HintText = 1003, NoHintsText = 1005;
+
+    /// <summary>How the hint button looks with no hints left.</summary>
+    public static readonly Color HintDimmed = new(1f, 1f, 1f, 0.45f);
+    readonly List<(Graphic g, Color c)> hintLook = new();
+    bool hintDimmed;
 
     public static UIMain? inst { get => _instance; set => _instance = value; }
 
     public void MakeInstance()
     {
         inst = this;
-        NetLiving.hintButtonChanged = () => inst?.InitHintButton();
+        NetLiving.hintButtonChanged = () => inst?.HintSpent();
     }
 
     protected override void OnFirstRun()
@@ -38,6 +48,7 @@ public class UIMain : Component
         Bind(btnSetup, onbtnSetup);
         Bind(btnRestart, onbtnRestart);
         Bind(btnHint, onbtnHint);
+        Bind(btnMap, onbtnMap);
     }
 
     internal static void Bind(Component? button, EventTriggerListener.VoidDelegate handler)
@@ -61,14 +72,36 @@ public class UIMain : Component
         inited = true;
     }
 
+    /// <summary>
+    /// The hint button shows the hints left; at none it stays, dimmed with a 0, so the player sees
+    /// why nothing happens (a hidden button says nothing). A hint is still refused at 0.
+    /// </summary>
     public void InitHintButton()
     {
         var n = hero?.userData?.hintNum ?? 0;
-        if (txtHintNum != null) txtHintNum.text = n > 0 ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        if (txtHintNum != null) txtHintNum.text = Math.Max(0, n).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var go = btnHint?.sceneObject;
         if (go == null) return;
-        if (n >= 1 && !go.activeSelf) go.SetActive(true);
-        else if (n <= 0 && go.activeSelf) go.SetActive(false);
+        if (!go.activeSelf) go.SetActive(true);
+        DimHint(n <= 0);
+    }
+
+    public bool hintButtonDimmed => hintDimmed;
+
+    void DimHint(bool dim)
+    {
+        if (dim == hintDimmed || btnHint == null) return;
+        if (hintLook.Count == 0)
+            foreach (var g in btnHint.sceneObject.GetComponentsInChildren<Graphic>(true)) hintLook.Add((g, g.color));
+        foreach (var (g, c) in hintLook) g.color = dim ? c * HintDimmed : c;
+        hintDimmed = dim;
+    }
+
+    /// <summary>The last hint was just spent: say how more are had.</summary>
+    public void HintSpent()
+    {
+        InitHintButton();
+        if ((hero?.userData?.hintNum ?? 0) <= 0) Fun.Msg(Language.GetLang(NoHintsText));
     }
 
     public void ShowLevelUI()
@@ -91,28 +124,52 @@ public class UIMain : Component
     }
 
     // The board sounds the hint it starts; a hint it refuses (one already drawing, a drag) says so.
+    // At 0 the button stays (dimmed): a press is refused and says how more are had.
     public void onbtnHint(SceneObject? go)
     {
+        if ((hero?.userData?.hintNum ?? 0) <= 0)
+        {
+            Cue("refuse");
+            Fun.Msg(Language.GetLang(NoHintsText));
+            return;
+        }
         if (HudBoard.board is { } board && board.Hint() == 0) Cue("refuse");
     }
 
     internal void Cue(string name) => hero?.playerSound?.playSound(name);
 
+    public void onbtnMap(SceneObject? go) => OpenLevels();
+
     /// <summary>The solve is credited: the complete card shows over the celebration.</summary>
-    public void ShowComplete(WinCredit credit, float? best) { }
+    public void ShowComplete(WinCredit credit, float? best) => uiComplete?.Show(credit, best);
 
     /// <summary>The complete card goes; the celebration is over or skipped.</summary>
-    public void HideCelebration() { }
+    public void HideCelebration() => uiComplete?.Hide();
 
     /// <summary>The last level solved for the first time: the ending card, then the map.</summary>
-    public void ShowEnding(PlayerProgress progress) => OpenLevels();
+    public void ShowEnding(PlayerProgress progress)
+    {
+        if (uiEnding != null) uiEnding.Show(progress);
+        else OpenLevels();
+    }
 
-    /// <summary>Opens the level map.</summary>
+    /// <summary>Opens the level map over the board (the board keeps its level and any celebration).</summary>
     public void OpenLevels()
     {
-        // Without a map the level on the board is built again, as the game always did.
-        if (hero?.userData != null) HudBoard.board?.LoadLevel(hero.userData.lv);
+        if (hero == null) return;
+        if (uiLevels == null)
+        {
+            // Without a map the level on the board is built again, as the game always did.
+            if (hero.userData != null) HudBoard.board?.LoadLevel(hero.userData.lv);
+            return;
+        }
+        if (uiSetting != null && uiSetting.isOpen) uiSetting.onbtnClose(null);
+        uiLevels.Open(hero);
     }
+
+    public bool levelsOpen => uiLevels != null && uiLevels.isOpen;
+
+    public void CloseLevels() => uiLevels?.Close();
 
     protected override void OnDestroyed()
     {

@@ -1,0 +1,116 @@
+using System.Globalization;
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>
+/// "Level complete" over the celebration: the level's time, the best time, a perfect mark when
+/// earned and Next. A click anywhere, Space or Enter skips the rest of the celebration.
+/// </summary>
+public class CompleteCard : Component
+{
+    /// <summary>The card itself; it comes in a moment after the solve so the first tufts are seen.</summary>
+    public SceneObject? card;
+    public Label? txtTitle;
+    public Label? txtTime;
+    public Label? txtBest;
+    public SceneObject? perfectRow;
+    public Label? txtPerfect;
+    public Button? btnNext;
+    public Label? txtNext;
+    /// <summary>The screen-wide catcher under the card: any press on it goes on.</summary>
+    public Button? btnSkip;
+    public float cardDelay = 0.9f;
+
+    public const int TitleText = 1301, TimeLineText = 1302, PerfectText = 1303, NextText = 1304, BestText = 1305, NewBestText = 1306, MapText = 1307;
+
+    float shownAt;
+
+    public bool isOpen => sceneObject.activeSelf;
+
+    protected override void OnFirstRun()
+    {
+        UIMain.Bind(btnNext, _ => GoOn());
+        UIMain.Bind(btnSkip, _ => GoOn());
+    }
+
+    public void Show(WinCredit credit, float? best)
+    {
+        if (txtTitle != null) txtTitle.text = Language.GetLang(TitleText);
+        if (txtTime != null) txtTime.text = Language.GetLang(TimeLineText, TimeText(credit.seconds));
+        if (txtBest != null)
+            txtBest.text = credit.newBest && !credit.firstSolve ? Language.GetLang(NewBestText)
+                : best is { } b && !credit.firstSolve ? Language.GetLang(BestText, TimeText(b)) : "";
+        if (perfectRow != null) perfectRow.SetActive(credit.perfect);
+        if (txtPerfect != null) txtPerfect.text = Language.GetLang(PerfectText);
+        if (txtNext != null) txtNext.text = Language.GetLang(credit.level >= globalData.maxMission ? MapText : NextText);
+        shownAt = Time.time;
+        card?.SetActive(cardDelay <= 0);
+        sceneObject.SetActive(true);
+    }
+
+    public void Hide() => sceneObject.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        if (card != null && !card.activeSelf && Time.time - shownAt >= cardDelay) card.SetActive(true);
+    }
+
+    /// <summary>Next, a click anywhere, Space or Enter.</summary>
+    public void GoOn()
+    {
+        if (!isOpen) return;
+        CGameMain.inst?.Continue();
+    }
+
+    /// <summary>"m:ss", or "h:mm:ss" past an hour.</summary>
+    public static string TimeText(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0) seconds = 0;
+        var t = TimeSpan.FromSeconds(Math.Floor(seconds));
+        return t.TotalHours >= 1
+            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", (int)t.TotalHours, t.Minutes, t.Seconds)
+            : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", t.Minutes, t.Seconds);
+    }
+}
+
+/// <summary>The ending: after the first solve of the last level, the player's totals, then the map.</summary>
+public class EndingCard : Component
+{
+    public Label? txtTitle;
+    public Label? txtTotals;
+    public Label? txtTime;
+    public Label? txtThanks;
+    public Button? btnMap;
+    public Label? txtMap;
+    public Button? btnSkip;
+
+    public const int TitleText = 1401, TotalsText = 1402, TimeLineText = 1403, ThanksText = 1404;
+
+    public bool isOpen => sceneObject.activeSelf;
+
+    protected override void OnFirstRun()
+    {
+        UIMain.Bind(btnMap, _ => GoOn());
+        UIMain.Bind(btnSkip, _ => GoOn());
+    }
+
+    public void Show(PlayerProgress progress)
+    {
+        if (txtTitle != null) txtTitle.text = Language.GetLang(TitleText);
+        if (txtTotals != null) txtTotals.text = Language.GetLang(TotalsText, progress.SolvedCount, progress.PerfectCount);
+        float total = 0;
+        foreach (var (_, p) in progress.Entries) total += p.bestTime ?? 0;
+        if (txtTime != null) txtTime.text = Language.GetLang(TimeLineText, CompleteCard.TimeText(total));
+        if (txtThanks != null) txtThanks.text = Language.GetLang(ThanksText);
+        if (txtMap != null) txtMap.text = Language.GetLang(CompleteCard.MapText);
+        sceneObject.SetActive(true);
+    }
+
+    public void GoOn()
+    {
+        if (!isOpen) return;
+        sceneObject.SetActive(false);
+        UIMain.inst?.OpenLevels();
+    }
+}

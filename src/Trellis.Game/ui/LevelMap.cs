@@ -1,0 +1,313 @@
+using System.Globalization;
+using System.Numerics;
+using Trellis.Engine;
+
+namespace Trellis.Game;
+
+/// <summary>One level's tile on the map: its number and its state.</summary>
+public class LevelTile : Component
+{
+    public Label? number;
+    public SceneObject? star;
+    public SceneObject? leaf;
+    public SceneObject? lockIcon;
+    public Button? button;
+    [NonSerialized] public int level;
+    [NonSerialized] public TileState state;
+
+    public static readonly Color NumberOnWood = new(1f, 0.97f, 0.89f, 1f);
+    public static readonly Color NumberLocked = new(0.45f, 0.41f, 0.34f, 0.8f);
+
+    public void Show(int lv, TileState s, bool current)
+    {
+        level = lv;
+        state = s;
+        if (number != null)
+        {
+            number.text = lv.ToString(CultureInfo.InvariantCulture);
+            number.color = s == TileState.Locked ? NumberLocked : NumberOnWood;
+        }
+        var look = GetComponent<ButtonLook>();
+        var sprite = s switch { TileState.Locked => "tile_locked", TileState.Open => "btn_wood", _ => "btn" };
+        if (look != null) look.baseSprite = sprite;
+        GetComponent<AtlasSprite>()?.SetSprite(sprite);
+        Set(star, s == TileState.Perfect);
+        Set(leaf, s == TileState.Solved);
+        Set(lockIcon, s == TileState.Locked);
+        // The level on the board stands a little larger.
+        transform.localScale = current ? new Vector3(1.08f, 1.08f, 1) : Vector3.One;
+    }
+
+    static void Set(SceneObject? o, bool on)
+    {
+        if (o != null && o.activeSelf != on) o.SetActive(on);
+    }
+}
+
+/// <summary>
+/// The level map ("levels" screen): every level of the table in chapters, one per board size,
+/// as a grid of tiles that scrolls by wheel, drag and arrow keys and fits any window shape.
+/// Tiles are made from <see cref="tileTemplate"/> when the map first opens.
+/// </summary>
+public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public UIRect? viewport;
+    public UIRect? content;
+    /// <summary>A row above the first chapter for buttons other parts add (other gardens); hidden while empty.</summary>
+    public UIRect? extras;
+    public SceneObject? tileTemplate;
+    public SceneObject? chapterTemplate;
+    public Label? txtTitle;
+    public Label? txtSolved;
+    public Label? txtPerfect;
+    public Button? btnClose;
+
+    public float tileSize = 84f;
+    public float gap = 14f;
+    public float margin = 28f;
+    public float chapterHeight = 118f;
+    public float extrasHeight = 110f;
+    public int maxColumns = 10;
+
+    public const int TitleText = 1201, SolvedText = 1202, PerfectText = 1203, ChapterInfoText = 1204, LockedText = 1205;
+
+    [NonSerialized] NetLiving? hero;
+    readonly List<LevelTile> tiles = new();
+    readonly List<(Chapter chapter, SceneObject header)> chapters = new();
+    readonly Dictionary<int, float> tileY = new();
+    float scroll, contentHeight, laidWidth = -1, laidHeight = -1;
+    bool dragging;
+
+    public bool isOpen => sceneObject.activeSelf;
+    public float Scroll => scroll;
+    public float MaxScroll => Math.Max(0, contentHeight - ViewHeight);
+    public IReadOnlyList<LevelTile> Tiles => tiles;
+    public IReadOnlyList<(Chapter chapter, SceneObject header)> Chapters => chapters;
+
+    float ViewHeight => viewport?.size.Y ?? 0;
+
+    protected override void OnFirstRun()
+    {
+        UIMain.Bind(btnClose, _ => Close());
+    }
+
+    /// <summary>Opens the map for the player, scrolled to the level on the board.</summary>
+    public void Open(NetLiving player)
+    {
+        hero = player;
+        sceneObject.SetActive(true);
+        Build();
+        Refresh();
+        Layout(force: true);
+        ScrollTo(hero.userData?.lv ?? 1);
+    }
+
+    public void Close()
+    {
+        dragging = false;
+        sceneObject.SetActive(false);
+    }
+
+    void Build()
+    {
+        if (tiles.Count > 0 || tileTemplate == null || content == null) return;
+        var table = XMLRoot.inst?.levelXMLDict;
+        if (table == null || table.Count == 0)
+        {
+            Log.Error("level map: the level table is empty, no tiles to show");
+            return;
+        }
+        foreach (var ch in LevelChapters.From(table))
+        {
+            if (ch.first > globalData.maxMission) break;
+            if (chapterTemplate != null)
+            {
+                var header = SceneObject.Instantiate(chapterTemplate, content.transform);
+                header.name = $"chapter-{chapters.Count + 1}";
+                header.SetActive(true);
+                var labels = header.GetComponentsInChildren<Label>(true);
+                SetLabel(labels, "txtName", ch.name);
+                SetLabel(labels, "txtLine", ch.line);
+                SetLabel(labels, "txtInfo", Language.GetLang(ChapterInfoText, ch.gridMax, ch.first, Math.Min(ch.last, globalData.maxMission)));
+                chapters.Add((ch, header));
+            }
+            for (int k = ch.first; k <= Math.Min(ch.last, globalData.maxMission); k++)
+            {
+                var o = SceneObject.Instantiate(tileTemplate, content.transform);
+                o.name = $"level-{k}";
+                o.SetActive(true);
+                var tile = o.GetComponent<LevelTile>() ?? o.AddComponent<LevelTile>();
+                tile.level = k;
+                var lv = k;
+                // A plain listener, not a relay: a relay would take the drag that scrolls the map.
+                tile.button?.onClick.Add(() => OnTile(lv));
+                tiles.Add(tile);
+            }
+        }
+    }
+
+    static void SetLabel(IEnumerable<Label> labels, string name, string text)
+    {
+        foreach (var l in labels)
+            if (l.sceneObject.name == name) l.text = text;
+    }
+
+    /// <summary>Tile states and the header counts from the player's progress.</summary>
+    public void Refresh()
+    {
+        var d = hero?.userData;
+        var p = hero?.progress;
+        if (d == null || p == null) return;
+        foreach (var t in tiles) t.Show(t.level, p.StateOf(t.level, d.lvNow), t.level == d.lv);
+        if (txtTitle != null) txtTitle.text = Language.GetLang(TitleText);
+        if (txtSolved != null) txtSolved.text = Language.GetLang(SolvedText, p.SolvedCount, globalData.maxMission);
+        if (txtPerfect != null) txtPerfect.text = Language.GetLang(PerfectText, p.PerfectCount);
+    }
+
+    void OnTile(int level)
+    {
+        if (dragging) return;
+        var d = hero?.userData;
+        if (d == null) return;
+        if (level > d.lvNow)
+        {
+            Fun.Msg(Language.GetLang(LockedText, d.lvNow));
+            return;
+        }
+        Close();
+        CGameMain.inst?.PlayLevel(level);
+    }
+
+    protected override void OnFrame()
+    {
+        Layout(force: false);
+    }
+
+    /// <summary>Places chapters and tiles for the viewport's width; only when the size changed unless forced.</summary>
+    public void Layout(bool force)
+    {
+        if (viewport == null || content == null) return;
+        var size = viewport.size;
+        if (!force && size.X == laidWidth && size.Y == laidHeight) return;
+        laidWidth = size.X;
+        laidHeight = size.Y;
+        var cols = Columns(size.X);
+        // The grid is centred: what the columns leave of the width goes to both sides.
+        var rowWidth = cols * tileSize + (cols - 1) * gap;
+        var left = (size.X - rowWidth) / 2;
+        float y = gap;
+        if (extras != null)
+        {
+            var any = false;
+            for (int i = 0; i < extras.transform.childCount; i++) any |= extras.transform.GetChild(i).sceneObject.activeSelf;
+            extras.sceneObject.SetActive(any);
+            if (any)
+            {
+                Place(extras, left, y, rowWidth, extrasHeight);
+                y += extrasHeight + gap;
+            }
+        }
+        tileY.Clear();
+        int t = 0;
+        foreach (var (ch, header) in chapters)
+        {
+            if (header.GetComponent<UIRect>() is { } hr) Place(hr, left, y, rowWidth, chapterHeight);
+            y += chapterHeight;
+            int col = 0;
+            while (t < tiles.Count && tiles[t].level <= ch.last)
+            {
+                if (col == cols) { col = 0; y += tileSize + gap; }
+                var r = tiles[t].GetComponent<UIRect>();
+                if (r != null) Place(r, left + col * (tileSize + gap), y, tileSize, tileSize);
+                tileY[tiles[t].level] = y;
+                col++;
+                t++;
+            }
+            y += tileSize + gap * 2;
+        }
+        contentHeight = y + margin;
+        content.sizeDelta = new Vector2(0, contentHeight);
+        SetScroll(scroll);
+    }
+
+    /// <summary>Columns that fit a width: at least 3, at most <see cref="maxColumns"/>.</summary>
+    public int Columns(float width) =>
+        Math.Clamp((int)((width - 2 * margin + gap) / (tileSize + gap)), 3, maxColumns);
+
+    static void Place(UIRect r, float x, float y, float w, float h)
+    {
+        r.anchorMin = r.anchorMax = new Vector2(0, 1);
+        r.pivot = new Vector2(0, 1);
+        r.anchoredPosition = new Vector2(x, -y);
+        r.sizeDelta = new Vector2(w, h);
+    }
+
+    /// <summary>Scrolls so that level <paramref name="level"/>'s row sits in the upper part of the view.</summary>
+    public void ScrollTo(int level)
+    {
+        if (!tileY.TryGetValue(level, out var y)) { SetScroll(0); return; }
+        // The chapter's header stays in view while the level's row fits below it; else one row above shows.
+        foreach (var (ch, header) in chapters)
+        {
+            if (level < ch.first || level > ch.last || header.GetComponent<UIRect>() is not { } r) continue;
+            var top = -r.anchoredPosition.Y;
+            if (y + tileSize - top <= ViewHeight * 0.85f) { SetScroll(top - gap); return; }
+        }
+        SetScroll(y - tileSize - 2 * gap);
+    }
+
+    public void ScrollBy(float units) => SetScroll(scroll + units);
+
+    public void SetScroll(float value)
+    {
+        scroll = float.IsFinite(value) ? Math.Clamp(value, 0, MaxScroll) : 0;
+        if (content != null)
+        {
+            content.anchorMin = new Vector2(0, 1);
+            content.anchorMax = new Vector2(1, 1);
+            content.pivot = new Vector2(0.5f, 1);
+            content.anchoredPosition = new Vector2(0, scroll);
+        }
+        Cull();
+    }
+
+    /// <summary>Tiles and headers wholly outside the view are switched off: nothing to draw or hit.</summary>
+    void Cull()
+    {
+        var view = ViewHeight;
+        foreach (var tile in tiles)
+        {
+            if (!tileY.TryGetValue(tile.level, out var y)) continue;
+            var on = y + tileSize > scroll && y < scroll + view;
+            if (tile.sceneObject.activeSelf != on) tile.sceneObject.SetActive(on);
+        }
+        foreach (var (_, header) in chapters)
+        {
+            var r = header.GetComponent<UIRect>();
+            if (r == null) continue;
+            var y = -r.anchoredPosition.Y;
+            var on = y + chapterHeight > scroll && y < scroll + view;
+            if (header.activeSelf != on) header.SetActive(on);
+        }
+    }
+
+    /// <summary>Units of canvas per screen pixel, for turning pointer movement into scroll.</summary>
+    float UnitsPerPixel()
+    {
+        var ppu = UILayout.PixelsPerUnit(sceneObject).Y;
+        return ppu > 0 ? 1f / ppu : 1f;
+    }
+
+    public void OnBeginDrag(PointerEventData e) => dragging = true;
+
+    // Screen y grows downwards: a finger moving up lifts the content, showing later levels.
+    public void OnDrag(PointerEventData e) => ScrollBy(-e.delta.Y * UnitsPerPixel());
+
+    public void OnEndDrag(PointerEventData e) => dragging = false;
+
+    /// <summary>Scrolls by one row of tiles (positive: down the list).</summary>
+    public void ScrollRows(int rows) => ScrollBy(rows * (tileSize + gap));
+
+    /// <summary>The mouse wheel: one notch is a row; a positive value scrolls up.</summary>
+    public void Wheel(float notches) => ScrollBy(-notches * (tileSize + gap));
+}
