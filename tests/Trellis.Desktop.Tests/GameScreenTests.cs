@@ -143,4 +143,38 @@ public class GameScreenTests : IDisposable
         using (var panel = JsonDocument.Parse(File.ReadAllText(panelState)))
             Assert.Equal("settings", panel.RootElement.GetProperty("screen").GetString()); // the replayed Esc opened it
     }
+
+    static JsonElement State(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.Clone();
+    }
+
+    [DesktopFact]
+    public void A_replay_solves_level_1_opens_the_map_by_L_plays_level_1_again_and_the_level_reached_stays_2()
+    {
+        var (first, up1, _) = SolveLevel1(45);
+        int skip = up1 + 5, openMap = up1 + 30, pick = up1 + 33, again = up1 + 75;
+        var (second, up2, _) = SolveLevel1(again);
+        int skip2 = up2 + 30, quit = up2 + 60;
+        var replay = Path.Combine(dir, "again.txt");
+        File.WriteAllText(replay, first + $"{skip} key space\n{openMap} key l\n{pick} click level-1\n" + second + $"{skip2} key enter\n{quit} quit\n");
+        var states = new[] { up1, skip + 1, openMap, pick + 30, up2, skip2 + 20 }.Select(f => (f, path: Path.Combine(dir, $"state{f}.json"))).ToArray();
+        var data = Path.Combine(dir, "data");
+        var args = new List<string> { "--replay", replay, "--fixed-dt", "0.05", "--frames", $"{quit + 20}", "--data-dir", data };
+        foreach (var (f, path) in states) args.AddRange(["--dump-state", $"{f}:{path}"]);
+        var r = DisplayProbe.Run([.. args], TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.DoesNotContain("replay line", r.Stderr);
+
+        var seen = states.Select(s => State(s.path)).Select(st =>
+            (st.GetProperty("screen").GetString(), st.GetProperty("level").GetInt32(), st.GetProperty("lvNow").GetInt32())).ToArray();
+        Assert.Equal([("complete", 1, 2), ("board", 2, 2), ("levels", 2, 2), ("board", 1, 2), ("complete", 1, 2), ("board", 2, 2)], seen);
+        Assert.True(State(states[4].path).GetProperty("solved").GetBoolean());
+
+        var save = CChangeStr.jje(File.ReadAllText(Path.Combine(data, "ud.dat")));
+        Assert.Contains("\"lvNow\":2", save);
+        var progress = ProgressFile.Load(ProgressFile.PathIn(data), 150, out var outcome, out _);
+        Assert.Equal((ProgressFile.Outcome.Read, 1, true), (outcome, progress.SolvedCount, progress.IsPerfect(1)));
+    }
 }

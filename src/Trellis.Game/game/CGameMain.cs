@@ -103,6 +103,8 @@ public class CGameMain : Component
     {
         if (pending is not { } done)
         {
+            // The player already went on from this solve (a skip); the celebration's own end is late.
+            if (hero?.run is { credit: not null }) return;
             // No solve of this attempt (the overlay's finish replay): the level reached, as before.
             UIMain.inst?.HideCelebration();
             NextMission();

@@ -1,0 +1,109 @@
+namespace Trellis.Game.Tests;
+
+/// <summary>"Level complete" over the celebration, the skip, and what follows the last level.</summary>
+public class CompleteCardTests
+{
+    static CompleteCard Card => UIMain.inst!.uiComplete!;
+    static string Screen(BoardFixture g) => StateDump.Screen(g.Host.Scene);
+
+    static void Solve(BoardFixture g)
+    {
+        for (int k = 0; k < g.Level.gridGroups.Count; k++) g.Drag(g.Solution(k));
+    }
+
+    static void Press(BoardFixture g, Engine.Key key)
+    {
+        g.Host.PressKey(key);
+        g.Host.Step();
+    }
+
+    [Theory]
+    [InlineData("space")]
+    [InlineData("enter")]
+    [InlineData("click")]
+    [InlineData("next")]
+    public void The_card_shows_the_time_and_the_perfect_mark_and_any_of_its_ways_on_skips_the_rest(string how)
+    {
+        using var g = new BoardFixture(level: 1);
+        Solve(g);
+        Assert.Equal("complete", Screen(g));
+        Assert.Equal("Level complete", Card.txtTitle!.text);
+        Assert.Matches(@"^Time 0:\d\d$", Card.txtTime!.text);
+        Assert.Equal("", Card.txtBest!.text); // nothing to compare with on a first solve
+        Assert.True(Card.perfectRow!.activeSelf);
+        Assert.Equal("Next", Card.txtNext!.text);
+        // The card itself comes a moment later; the skip works from the start.
+        Assert.False(Card.card!.activeSelf);
+        g.Host.Run(1f);
+        Assert.True(Card.card.activeSelf);
+        Assert.Equal(1, g.Board.nowIdx);
+
+        switch (how)
+        {
+            case "space": Press(g, Engine.Key.Space); break;
+            case "enter": Press(g, Engine.Key.Enter); break;
+            case "click": g.Host.Tap(40, 500); break; // the garden beside the card
+            case "next":
+                var r = Card.btnNext!.GetComponent<Engine.UIRect>()!.GetScreenRect();
+                g.Host.Tap(r.x + r.width / 2, r.y + r.height / 2);
+                break;
+        }
+        Assert.Equal(("board", 2), (Screen(g), g.Board.nowIdx));
+        // The cut-off celebration does not come back to load anything later.
+        g.Host.Run(10f);
+        Assert.Equal((2, 0), (g.Board.nowIdx, g.Board.grassEndInfo.Count));
+    }
+
+    [Fact]
+    public void A_solve_again_with_a_hint_shows_the_best_time_and_no_perfect_mark()
+    {
+        using var g = new BoardFixture(level: 1);
+        g.Hero.progress.Credit(1, 1, perfect: true, reached: 1);
+        g.Hero.userData.lvNow = 3;
+        g.Board.Hint();
+        g.Host.StepUntil(() => g.Board.hintStat == 0, 200);
+        Solve(g);
+        Assert.False(Card.perfectRow!.activeSelf);
+        Assert.Equal("Best 0:01", Card.txtBest!.text);
+        // The level keeps the perfect mark it earned before.
+        Assert.True(g.Hero.progress.IsPerfect(1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_last_level_ends_on_the_ending_the_first_time_and_on_the_map_after(bool solvedBefore)
+    {
+        using var g = new BoardFixture(level: 150);
+        g.Hero.userData.lvNow = 150;
+        g.Hero.progress.Reconcile(150);
+        if (solvedBefore) g.Hero.progress.Credit(150, 99, perfect: false, reached: 150);
+        Solve(g);
+        Assert.Equal("To the map", Card.txtNext!.text);
+        Press(g, Engine.Key.Space);
+        if (!solvedBefore)
+        {
+            Assert.Equal("ending", Screen(g));
+            var end = UIMain.inst!.uiEnding!;
+            Assert.Equal("The garden is complete", end.txtTitle!.text);
+            Assert.StartsWith("All 150 levels solved, ", end.txtTotals!.text);
+            Press(g, Engine.Key.Enter);
+        }
+        Assert.Equal("levels", Screen(g));
+        Assert.Equal((150, 150), (g.Board.nowIdx, g.Hero.userData.lvNow));
+        // The cut-off celebration does not reload the board under the map.
+        g.Host.Run(10f);
+        Assert.Equal("levels", Screen(g));
+        Assert.NotEmpty(g.Board.grassEndInfo);
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00")]
+    [InlineData(59.9f, "0:59")]
+    [InlineData(61f, "1:01")]
+    [InlineData(3725f, "1:02:05")]
+    [InlineData(float.NaN, "0:00")]
+    [InlineData(-5f, "0:00")]
+    public void Times_read_as_minutes_and_seconds(float seconds, string text) =>
+        Assert.Equal(text, CompleteCard.TimeText(seconds));
+}

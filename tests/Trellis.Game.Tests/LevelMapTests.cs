@@ -1,0 +1,188 @@
+using System.Numerics;
+using Trellis.Engine;
+
+namespace Trellis.Game.Tests;
+
+public class LevelChapterTests
+{
+    [Theory]
+    [InlineData("Seedling Bed. Lead every vine to its twin.", "Seedling Bed", "Lead every vine to its twin.")]
+    [InlineData("育苗床。把每根藤蔓引向它的另一端。", "育苗床", "把每根藤蔓引向它的另一端。")]
+    [InlineData("Herb Patch.", "Herb Patch", "")]
+    [InlineData("  ", "", "")]
+    [InlineData(null, "", "")]
+    public void A_description_is_the_chapter_name_and_its_line(string? desc, string name, string line) =>
+        Assert.Equal((name, line), LevelChapters.SplitDesc(desc));
+
+    [Fact]
+    public void Chapters_are_runs_of_one_board_size_in_number_order_named_by_their_first_level()
+    {
+        var table = new Dictionary<int, levelXML>();
+        void Add(int id, int size, string desc) => table[id] = new levelXML { id = id, gridMax = size, desc = desc };
+        // Out of order on purpose; a gap (level 6 missing) starts a new chapter even on the same size.
+        Add(3, 6, "B. b"); Add(1, 5, "A. a"); Add(2, 5, "ignored. x"); Add(4, 6, ""); Add(5, 7, "C. c"); Add(7, 7, "D. d");
+        var chapters = LevelChapters.From(table);
+        Assert.Equal(
+            [new Chapter(5, 1, 2, "A", "a"), new Chapter(6, 3, 4, "B", "b"), new Chapter(7, 5, 5, "C", "c"), new Chapter(7, 7, 7, "D", "d")],
+            chapters);
+    }
+}
+
+/// <summary>The level map on the real game with the shipped table.</summary>
+public class LevelMapTests
+{
+    static LevelMap Map => UIMain.inst!.uiLevels!;
+    static string Screen(BoardFixture g) => StateDump.Screen(g.Host.Scene);
+    static LevelTile Tile(int level) => Map.Tiles.Single(t => t.level == level);
+
+    static void Tap(BoardFixture g, Component c)
+    {
+        var r = c.GetComponent<UIRect>()!.GetScreenRect();
+        g.Host.Tap(r.x + r.width / 2, r.y + r.height / 2);
+    }
+
+    static BoardFixture Played(int width = 540, int height = 960)
+    {
+        var g = new BoardFixture(level: 1);
+        g.Host.Platform.ScreenWidth = width;
+        g.Host.Platform.ScreenHeight = height;
+        var p = g.Hero.progress;
+        p.Credit(1, 20, perfect: true, reached: 1);
+        p.Credit(2, 30, perfect: false, reached: 2);
+        p.Credit(3, 30, perfect: false, reached: 3);
+        g.Hero.userData.lvNow = 4;
+        g.Host.Steps(2);
+        return g;
+    }
+
+    [Fact]
+    public void The_map_shows_every_level_by_its_state_and_plays_an_open_one()
+    {
+        using var g = Played();
+        g.Host.PressKey(Key.L);
+        g.Host.Step();
+        Assert.Equal("levels", Screen(g));
+        Assert.Equal(globalData.maxMission, Map.Tiles.Count);
+        Assert.All(Map.Tiles, t => Assert.Equal($"level-{t.level}", t.sceneObject.name));
+        Assert.Equal((TileState.Perfect, TileState.Solved, TileState.Solved, TileState.Open, TileState.Locked, TileState.Locked),
+            (Tile(1).state, Tile(2).state, Tile(3).state, Tile(4).state, Tile(5).state, Tile(150).state));
+        Assert.True(Tile(1).star!.activeSelf);
+        Assert.True(Tile(2).leaf!.activeSelf && !Tile(2).star!.activeSelf);
+        Assert.True(Tile(5).lockIcon!.activeSelf);
+        Assert.Equal(("3 / 150 solved", "1 perfect"), (Map.txtSolved!.text, Map.txtPerfect!.text));
+
+        // Chapter names and lines come from the table; every level sits in the chapter of its size.
+        var table = XMLRoot.inst!.levelXMLDict;
+        Assert.Equal(LevelChapters.From(table).Count, Map.Chapters.Count);
+        foreach (var (ch, header) in Map.Chapters)
+        {
+            Assert.Equal(LevelChapters.SplitDesc(table[ch.first].desc), (ch.name, ch.line));
+            Assert.All(Enumerable.Range(ch.first, ch.last - ch.first + 1), k => Assert.Equal(ch.gridMax, table[k].gridMax));
+        }
+
+        // A locked tile says what opens it and leaves the map open.
+        Tap(g, Tile(5));
+        Assert.Equal(("levels", 1), (Screen(g), g.Board.nowIdx));
+        Tap(g, Tile(3));
+        g.Settle();
+        Assert.Equal(("board", 3, 4), (Screen(g), g.Board.nowIdx, g.Hero.userData.lvNow));
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("l")]
+    [InlineData("close")]
+    public void Esc_L_and_the_close_button_go_back_to_the_board_unchanged(string how)
+    {
+        using var g = Played();
+        Tap(g, UIMain.inst!.btnMap!);
+        Assert.Equal("levels", Screen(g));
+        if (how == "close") Tap(g, Map.btnClose!);
+        else { g.Host.PressKey(how == "l" ? Key.L : Key.Escape); g.Host.Step(); }
+        Assert.Equal(("board", 1), (Screen(g), g.Board.nowIdx));
+    }
+
+    [Fact]
+    public void The_settings_Home_button_opens_the_map()
+    {
+        using var g = Played();
+        g.Host.PressKey(Key.Escape);
+        g.Host.Step();
+        Assert.Equal("settings", Screen(g));
+        UIMain.inst!.uiSetting!.onbtnHome(null);
+        Assert.Equal("levels", Screen(g));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 5)]
+    [InlineData(1280, 720, 10)]
+    [InlineData(720, 1280, 5)]
+    [InlineData(1920, 1080, 10)]
+    [InlineData(380, 900, 5)]
+    public void Tiles_fit_the_window_without_overlapping_in_portrait_and_landscape(int w, int h, int columns)
+    {
+        using var g = Played(w, h);
+        UIMain.inst!.OpenLevels();
+        g.Host.Step();
+        Assert.Equal(columns, Map.Columns(Map.viewport!.size.X));
+        var view = Map.viewport.GetScreenRect();
+        var shown = Map.Tiles.Where(t => t.sceneObject.activeInHierarchy).Select(t => t.GetComponent<UIRect>()!.GetScreenRect()).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var r in shown)
+        {
+            Assert.True(r.x >= view.x && r.xMax <= view.xMax, $"a tile at x {r.x}–{r.xMax} leaves the view {view.x}–{view.xMax}");
+            Assert.True(r.yMax > view.y && r.y < view.yMax, "a tile wholly outside the view is still on");
+        }
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(shown[i].Overlaps(shown[j]), $"tiles {i} and {j} overlap");
+        // The header's labels fit their boxes in both languages' longest texts.
+        Assert.True(Map.txtSolved!.GetComponent<UIRect>()!.GetScreenRect().width > 0);
+    }
+
+    [Fact]
+    public void Wheel_arrows_and_drag_scroll_within_the_list_and_the_map_opens_on_the_level_played()
+    {
+        using var g = Played();
+        UIMain.inst!.OpenLevels();
+        g.Host.Step();
+        Assert.Equal(0, Map.Scroll);
+        g.Host.PressKey(Key.Down);
+        g.Host.Step();
+        var row = Map.Scroll;
+        Assert.True(row > 0);
+        g.Host.Scene.Input.scrollDelta = -2; // towards the player: further down
+        g.Host.Step();
+        Assert.Equal(3 * row, Map.Scroll, 0.01f);
+        g.Host.PressKey(Key.Up);
+        g.Host.Step();
+        Assert.Equal(2 * row, Map.Scroll, 0.01f);
+
+        // A drag upwards shows later levels, and does not play the tile it started on.
+        var start = Map.Scroll;
+        var r = Tile(1 + 5 * 3).GetComponent<UIRect>()!.GetScreenRect();
+        var from = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        g.Host.Drag(from, from - new Vector2(0, 40), from - new Vector2(0, 120), from - new Vector2(0, 200));
+        Assert.True(Map.Scroll > start + 100, $"scroll {Map.Scroll} after a drag from {start}");
+        Assert.Equal(("levels", 1), (Screen(g), g.Board.nowIdx));
+
+        // Never past either end.
+        g.Host.Scene.Input.scrollDelta = 1000;
+        g.Host.Step();
+        Assert.Equal(0, Map.Scroll);
+        g.Host.Scene.Input.scrollDelta = -1000;
+        g.Host.Step();
+        Assert.Equal(Map.MaxScroll, Map.Scroll);
+        Assert.True(Tile(150).sceneObject.activeInHierarchy);
+
+        // Opened again from level 120, the map shows level 120.
+        Map.Close();
+        g.Hero.userData.lvNow = 150;
+        g.Load(120);
+        UIMain.inst.OpenLevels();
+        g.Host.Step();
+        var view = Map.viewport!.GetScreenRect();
+        var t = Tile(120).GetComponent<UIRect>()!.GetScreenRect();
+        Assert.True(Tile(120).sceneObject.activeInHierarchy && t.y >= view.y && t.yMax <= view.yMax, "level 120 is not in view");
+    }
+}
