@@ -49,6 +49,7 @@ public static class StateDump
                 w.WriteNumber("frame", frame);
                 w.WriteString("screen", Screen(scene));
                 WriteBoard(w, CMapManager.inst, UIMain.inst?.hero?.userData ?? gameRoot.inst?.HeroPlayer?.userData);
+                WriteScreenParts(w, scene, CMapManager.inst?.xml?.gridMax ?? 0);
                 foreach (var (name, write) in Members)
                 {
                     w.WritePropertyName(name);
@@ -59,6 +60,60 @@ public static class StateDump
             return Encoding.UTF8.GetString(buffer.ToArray());
         }
         finally { Scene.Active = previous; }
+    }
+
+    static void Ints(Utf8JsonWriter w, string name, params float[] values)
+    {
+        w.WriteStartArray(name);
+        foreach (var v in values) w.WriteNumberValue((int)MathF.Round(v));
+        w.WriteEndArray();
+    }
+
+    // Where things are on the screen (pixels, origin top-left), and what the player is told.
+    static void WriteScreenParts(Utf8JsonWriter w, Scene scene, int gridMax)
+    {
+        Ints(w, "window", scene.Platform.ScreenWidth, scene.Platform.ScreenHeight);
+        if (BoardRect(scene, gridMax) is { } b) Ints(w, "boardRect", b.x, b.y, b.width, b.height);
+        else w.WriteNull("boardRect");
+        w.WriteStartArray("hud");
+        if (scene.GetService<HudLayout>() is { } hud && UIMain.inst is { } ui && ui.sceneObject.activeInHierarchy)
+            foreach (var (name, r) in hud.HudRects())
+            {
+                w.WriteStartObject();
+                w.WriteString("name", name);
+                Ints(w, "rect", r.x, r.y, r.width, r.height);
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+        w.WriteStartArray("messages");
+        foreach (var m in Messages(scene)) w.WriteStringValue(m);
+        w.WriteEndArray();
+    }
+
+    /// <summary>The board's cells on screen: the corner cells' centres, widened by half a cell.</summary>
+    public static Rect? BoardRect(Scene scene, int gridMax)
+    {
+        if (gridMax < 2 || scene.GetService<ICellLocator>() is not { } cells) return null;
+        int last = gridMax - 1;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var (c, r) in new[] { (0, 0), (last, 0), (0, last), (last, last) })
+        {
+            if (!cells.TryGetCellScreenPoint(c, r, out var p)) return null;
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        float halfW = (x1 - x0) / last / 2, halfH = (y1 - y0) / last / 2;
+        return new Rect(x0 - halfW, y0 - halfH, x1 - x0 + 2 * halfW, y1 - y0 + 2 * halfH);
+    }
+
+    /// <summary>The texts of the message cards and floating messages on screen.</summary>
+    public static List<string> Messages(Scene scene)
+    {
+        var list = new List<string>();
+        foreach (var e in scene.FindObjectsOfType<StartupError>()) list.AddRange(e.messages);
+        foreach (var n in scene.FindObjectsOfType<PlayerNotices>()) list.AddRange(n.Texts);
+        foreach (var m in scene.FindObjectsOfType<msgBoxEffect>())
+            if (m.sceneObject.activeInHierarchy && m.alphanow > 0 && m.desc?.text is { Length: > 0 } t) list.Add(t);
+        return list;
     }
 
     static void WriteBoard(Utf8JsonWriter w, CMapManager? board, UserData? player)
