@@ -28,7 +28,8 @@ public class BoardContentTests
     static SceneObject[] Bundle(int order) => built.Value.Templates(BoardContent.BundleFiles[order]);
     static SceneObject[] Items => Bundle(0);
     static SceneObject[] Anchors => Bundle(1);
-    static SceneObject[] Comm => Bundle(2);
+    /// <summary>A common piece by its name, as the board finds it.</summary>
+    static SceneObject Comm(string name) => Bundle(2).Single(t => t.name == name);
 
     [Fact]
     public void Bundles_list_their_pieces_in_key_order()
@@ -49,16 +50,15 @@ public class BoardContentTests
             for (int v = 0; v < 5; v++)
                 Assert.Equal($"Grass{g:00}_{v}", grass[g * 5 + v].name);
 
-        var comm = Comm;
-        Assert.True(comm.Length >= 7);
-        Assert.NotNull(comm[0].GetComponent<MeshRenderer>());
-        var holder = comm[1].GetComponent<Animator>();
+        Assert.Equal(CommonPieces.All.Order(), Bundle(2).Select(t => t.name).Order());
+        Assert.NotNull(Comm(CommonPieces.FloorTile).GetComponent<MeshRenderer>());
+        var holder = Comm(CommonPieces.AnimationHolder).GetComponent<Animator>();
         Assert.NotNull(holder?.controller);
         Assert.Contains(holder!.controller!.parameters, p => p.name == "hit" && p.type == AnimatorParameterType.Int);
         Assert.Contains(holder.controller.parameters, p => p.name == "hit02" && p.type == AnimatorParameterType.Int);
-        Assert.Empty(comm[2].Components);
-        Assert.True(comm[3].transform.childCount >= 2, "the start marker needs a first child for the board to scale, and its halo");
-        var burst = comm[6].GetComponent<ParticleSystem>();
+        Assert.Empty(Comm(CommonPieces.CellHolder).Components);
+        Assert.True(Comm(CommonPieces.StartMarker).transform.childCount >= 2, "the start marker needs a first child for the board to scale, and its halo");
+        var burst = Comm(CommonPieces.Burst).GetComponent<ParticleSystem>();
         Assert.NotNull(burst);
         Assert.False(burst!.looping);
         Assert.InRange(burst.duration + burst.startLifetimeMax, 0.5f, 1.5f);
@@ -94,7 +94,7 @@ public class BoardContentTests
     [MemberData(nameof(CornerPieces))]
     public void Corner_pieces_fill_their_cell_under_a_scaled_holder(string kind, int group)
     {
-        var template = kind switch { "floor" => Comm[0], "path" => Items[group], _ => Anchors[group] };
+        var template = kind switch { "floor" => Comm(CommonPieces.FloorTile), "path" => Items[group], _ => Anchors[group] };
         var host = new HeadlessHost();
         const int grid = 7, column = 3, row = 5;
         float s = globalData.mapMaxHeight / (float)grid;
@@ -117,10 +117,10 @@ public class BoardContentTests
     static (HeadlessHost host, Animator anim, Transform piece) Stack(int pieceKey, bool path)
     {
         var host = new HeadlessHost();
-        var holder = SceneObject.Instantiate(Comm[2]);
+        var holder = SceneObject.Instantiate(Comm(CommonPieces.CellHolder));
         holder.transform.localScale = new Vector3(0.5f, 1, 0.5f);
-        var animHolder = SceneObject.Instantiate(Comm[1], holder.transform, false);
-        var piece = SceneObject.Instantiate(path ? Items[pieceKey] : Comm[0], animHolder.transform, false);
+        var animHolder = SceneObject.Instantiate(Comm(CommonPieces.AnimationHolder), holder.transform, false);
+        var piece = SceneObject.Instantiate(path ? Items[pieceKey] : Comm(CommonPieces.FloorTile), animHolder.transform, false);
         host.Step();
         return (host, animHolder.GetComponent<Animator>()!, piece.transform);
     }

@@ -1,17 +1,17 @@
 using Trellis.Engine;
+using Trellis.Game;
 
 namespace Trellis.ContentBuilder;
 
 /// <summary>
-/// The board's six piece bundles in "items/". Listing order is the key the board files each
-/// template under: group number for path and anchor pieces, group × 5 + variant for grass, and
-/// the fixed keys of the common bundle (0 floor tile, 1 animation holder, 2 cell holder,
-/// 3 start marker, 4 and 5 spare, 6 burst effect).
+/// The board's six piece bundles in "items/". The common bundle's templates are found by their
+/// names (<see cref="CommonPieces"/>); in the others listing order is the key the board files each
+/// template under: group number for path and anchor pieces, group × 5 + variant for grass.
 /// </summary>
 public static class BoardContent
 {
     public static readonly string[] BundleFiles =
-        ["items/item.mo", "items/item_b.mo", "items/comm.mo", "items/grass.mo", "items/grass_end.mo", "items/flower.mo"];
+        ["items/item.mo", "items/item_b.mo", CommonPieces.Bundle, "items/grass.mo", "items/grass_end.mo", "items/flower.mo"];
 
     /// <summary>Writes the six bundles under <paramref name="contentDir"/>.</summary>
     public static void Write(string contentDir) => Write(new ContentOutput(contentDir));
@@ -42,8 +42,6 @@ public static class BoardContent
             Entry(BoardPieces.AnimationHolder(BoardAnimations.PieceHolder())),
             Entry(BoardPieces.CellHolder()),
             Entry(BoardPieces.StartMarker(BoardAnimations.HaloPulse())),
-            Entry(BoardPieces.Spare(4)),
-            Entry(BoardPieces.Spare(5)),
             Entry(BoardPieces.Burst()),
         ]);
 

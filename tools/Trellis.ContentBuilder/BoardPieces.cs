@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trellis.Engine;
+using Trellis.Game;
 
 namespace Trellis.ContentBuilder;
 
@@ -47,19 +48,17 @@ public static class BoardPieces
                 * Matrix4x4.CreateTranslation(rng.Range(0.15f, 0.85f), 0.004f, rng.Range(0.15f, 0.85f));
             k.Add(pebble, at, BoardPalette.Mix(BoardPalette.Stone, Color.FromHex("D8D0C0"), i * 0.35f));
         }
-        return Visual("FloorTile", k.ToMesh("FloorTile"), mat);
+        return Visual(CommonPieces.FloorTile, k.ToMesh("FloorTile"), mat);
     }
 
     public static SceneObject AnimationHolder(AnimatorController controller)
     {
-        var o = new SceneObject("AnimHolder", null);
+        var o = new SceneObject(CommonPieces.AnimationHolder, null);
         o.AddComponent<Animator>().controller = controller;
         return o;
     }
 
-    public static SceneObject CellHolder() => new("CellHolder", null);
-
-    public static SceneObject Spare(int key) => new($"Spare{key}", null);
+    public static SceneObject CellHolder() => new(CommonPieces.CellHolder, null);
 
     /// <summary>
     /// A soft glowing ring where the drawing starts. Its first child (which the board scales like
@@ -68,7 +67,7 @@ public static class BoardPieces
     /// </summary>
     public static SceneObject StartMarker(AnimatorController pulse)
     {
-        var root = new SceneObject("StartMarker", null);
+        var root = new SceneObject(CommonPieces.StartMarker, null);
 
         var sparkles = new SceneObject("Sparkles", null);
         sparkles.transform.SetParent(root.transform, false);
@@ -100,7 +99,7 @@ public static class BoardPieces
     /// <summary>A short burst of petals with golden sparks, about a second, not looping.</summary>
     public static SceneObject Burst()
     {
-        var root = new SceneObject("Burst", null);
+        var root = new SceneObject(CommonPieces.Burst, null);
         var petals = root.AddComponent<ParticleSystem>();
         Burst(petals, 22, new Color(1f, 0.78f, 0.86f, 1f), new Color(1f, 0.92f, 0.95f, 0f), 0.7f, 1.0f, 0.8f, 1.6f, 0.07f, 0.12f, 0.35f);
         var sparks = new SceneObject("Sparks", null);

@@ -179,7 +179,7 @@ public sealed partial class CMapManager
                     float f = i % 3 != 0 ? 1f : Lerp(3, 1, (float)i / loop);
                     piece.transform.localScale = Vector3.One * (1 + Rand.Range(0f, 1f)) * f * s;
                     grassEndInfo.Add(info);
-                    if (f > 1 && otherPerfab.TryGetValue(6, out var burstT))
+                    if (f > 1 && otherPerfab.TryGetValue(CommonPieces.Burst, out var burstT))
                     {
                         var burst = Take(burstT);
                         EffectAutoDestroy.Reuse(burst, ResId(burstT));

@@ -188,7 +188,7 @@ public sealed partial class CMapManager
     /// <summary>Places a path piece being drawn of group <paramref name="grouptype"/> on a cell.</summary>
     void createOne(GridDataOne one, int grouptype)
     {
-        if (!otherPerfab.TryGetValue(2, out var cellT) || !otherPerfab.TryGetValue(1, out var animT) || !gridPerfab.TryGetValue(grouptype, out var pieceT))
+        if (!otherPerfab.TryGetValue(CommonPieces.CellHolder, out var cellT) || !otherPerfab.TryGetValue(CommonPieces.AnimationHolder, out var animT) || !gridPerfab.TryGetValue(grouptype, out var pieceT))
             return;
         var s = gridScaleSize;
         var holder = Take(cellT);

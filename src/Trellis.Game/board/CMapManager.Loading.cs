@@ -2,7 +2,8 @@ using Trellis.Engine;
 
 namespace Trellis.Game;
 
-// Piece loading: six bundles of templates, each filed under small integer keys in listing order.
+// Piece loading: six bundles of templates; the common pieces filed by name, the others under their
+// listing order (group number, group × variants + variant, kind).
 public sealed partial class CMapManager
 {
     /// <summary>Starts the board manager for a player entity and queues its piece bundles.</summary>
@@ -18,6 +19,8 @@ public sealed partial class CMapManager
         QueueBundles();
     }
 
+    bool piecesMissing;
+
     void QueueBundles()
     {
         if (WWWRoot.inst == null)
@@ -26,11 +29,12 @@ public sealed partial class CMapManager
             return;
         }
         mapInited = false;
+        piecesMissing = false;
         initNumber = 6;
         initNumberMax = 6;
         gridPerfab = new(); WWWRoot.inst!.Load("items/item.mo", LoadItem, 0);
         gridZeroPerfab = new(); WWWRoot.inst.Load("items/item_b.mo", LoadItemB, 0);
-        otherPerfab = new(); WWWRoot.inst.Load("items/comm.mo", LoadComm, 0);
+        otherPerfab = new(StringComparer.Ordinal); WWWRoot.inst.Load(CommonPieces.Bundle, LoadComm, 0);
         grassPerfab = new(); WWWRoot.inst.Load("items/grass.mo", LoadGrass, 0);
         grassEndPerfab = new(); WWWRoot.inst.Load("items/grass_end.mo", LoadGrassEnd, 0);
         flowerPerfab = new(); WWWRoot.inst.Load("items/flower.mo", LoadFlower, 0);
@@ -38,27 +42,48 @@ public sealed partial class CMapManager
 
     void LoadItem(WebRequest? request, object? parm) => FileTemplates(request, gridPerfab);
     void LoadItemB(WebRequest? request, object? parm) => FileTemplates(request, gridZeroPerfab);
-    void LoadComm(WebRequest? request, object? parm) => FileTemplates(request, otherPerfab);
+    void LoadComm(WebRequest? request, object? parm)
+    {
+        var bundle = Delivered(request);
+        if (bundle == null) return;
+        foreach (var name in bundle.GetAllAssetNames())
+            if (bundle.LoadAsset(name) is SceneObject template) otherPerfab[name] = template;
+        var missing = CommonPieces.All.Where(n => !otherPerfab.ContainsKey(n)).ToList();
+        if (missing.Count > 0)
+        {
+            var list = string.Join(", ", missing.Select(n => $"\"{n}\""));
+            Log.Error($"Board pieces missing from {CommonPieces.Bundle}: {list}");
+            piecesMissing = true;
+            StartupError.Show(this, $"The garden pieces are incomplete ({CommonPieces.Bundle} has no {list}). Please reinstall the game.");
+            return;
+        }
+        initFinish();
+    }
     void LoadGrass(WebRequest? request, object? parm) => FileTemplates(request, grassPerfab);
     void LoadGrassEnd(WebRequest? request, object? parm) => FileTemplates(request, grassEndPerfab);
     void LoadFlower(WebRequest? request, object? parm) => FileTemplates(request, flowerPerfab);
 
     void FileTemplates(WebRequest? request, Dictionary<int, SceneObject> dict)
     {
-        initNumber--;
-        if (request == null || !string.IsNullOrEmpty(request.error) || request.bundle == null)
-        {
-            var what = request == null ? "no request" : request.error ?? "no bundle";
-            var file = ContentFile(request);
-            Log.Error($"Board pieces failed to load from {file}: {what}");
-            StartupError.Show(this, $"The garden pieces could not be loaded from the content file {file}. Please reinstall the game.");
-            return;
-        }
-        var bundle = request.bundle;
+        var bundle = Delivered(request);
+        if (bundle == null) return;
         var names = bundle.GetAllAssetNames();
         for (int k = 0; k < names.Length; k++)
             if (bundle.LoadAsset(names[k]) is SceneObject template) dict[k] = template;
         initFinish();
+    }
+
+    /// <summary>Counts one bundle in; its content, or null after saying why there is none.</summary>
+    ResourceBundle? Delivered(WebRequest? request)
+    {
+        initNumber--;
+        if (request != null && string.IsNullOrEmpty(request.error) && request.bundle != null) return request.bundle;
+        var what = request == null ? "no request" : request.error ?? "no bundle";
+        var file = ContentFile(request);
+        Log.Error($"Board pieces failed to load from {file}: {what}");
+        piecesMissing = true;
+        StartupError.Show(this, $"The garden pieces could not be loaded from the content file {file}. Please reinstall the game.");
+        return null;
     }
 
     // A path the player can look for, not the request's file URL.
@@ -75,7 +100,8 @@ public sealed partial class CMapManager
     void initFinish()
     {
         UIMain.inst?.uiLoading?.SetSlider((float)(initNumberMax - initNumber) / initNumberMax);
-        if (initNumber <= 0)
+        // Without all its pieces the board does not start: the card says why.
+        if (initNumber <= 0 && !piecesMissing)
         {
             mapInited = true;
             CGameMain.inst?.NextMission();

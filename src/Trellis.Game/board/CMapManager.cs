@@ -21,7 +21,8 @@ public sealed partial class CMapManager : Component, IHudBoard
     public const int grassType = 5;
     public Dictionary<int, SceneObject> grassEndPerfab = new();
     public Dictionary<int, SceneObject> flowerPerfab = new();
-    public Dictionary<int, SceneObject> otherPerfab = new();
+    /// <summary>The common pieces by name (<see cref="CommonPieces"/>).</summary>
+    public Dictionary<string, SceneObject> otherPerfab = new(StringComparer.Ordinal);
     public List<GridDataPlaced> gridGroups = new();
     public Dictionary<int, GridDataOne>? gridDict;
     public List<int> breakGroups = new();
@@ -100,7 +101,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         gridDict = new Dictionary<int, GridDataOne>();
         grassEndInfo.Clear();
 
-        if (otherPerfab.TryGetValue(3, out var markerTemplate) && lInfo?.childTfm != null)
+        if (otherPerfab.TryGetValue(CommonPieces.StartMarker, out var markerTemplate) && lInfo?.childTfm != null)
         {
             nowStartEffect = SceneObject.Instantiate(markerTemplate, lInfo.childTfm, worldPositionStays: true);
             nowStartEffect.transform.localScale = new Vector3(s, 1, s);
@@ -110,6 +111,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         }
 
         var gridMax = xml.gridMax;
+        ReportMissingGroupPieces(idx, xml.gridGroups.Count);
         for (int g = 0; g < xml.gridGroups.Count; g++)
         {
             var group = xml.gridGroups[g];
@@ -144,6 +146,16 @@ public sealed partial class CMapManager : Component, IHudBoard
         StartTask(playAnimator());
     }
 
+    /// <summary>A group without its anchor or path piece could not be seen or drawn: said, never skipped.</summary>
+    void ReportMissingGroupPieces(int level, int groups)
+    {
+        var missing = Enumerable.Range(0, groups).Where(g => !gridZeroPerfab.ContainsKey(g) || !gridPerfab.ContainsKey(g)).ToList();
+        if (missing.Count == 0) return;
+        var list = string.Join(", ", missing.Select(g => (g + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Log.Error($"Level {level} has {groups} groups; the pieces of group {list} are missing (anchors {gridZeroPerfab.Count}, paths {gridPerfab.Count})");
+        StartupError.Show(this, $"Level {level} cannot be shown: the garden pieces of group {list} are missing. Please reinstall the game.");
+    }
+
     /// <summary>
     /// Scale of an anchor or path holder on cells of size <paramref name="cell"/>: the cell's size
     /// across, and a height that shrinks more gently, so stones on small cells are not towers.
@@ -164,7 +176,8 @@ public sealed partial class CMapManager : Component, IHudBoard
 
     void BuildFloor(GridDataOne one, float s)
     {
-        if (!otherPerfab.TryGetValue(0, out var tile) || !otherPerfab.TryGetValue(1, out var holder) || !otherPerfab.TryGetValue(2, out var cell))
+        if (!otherPerfab.TryGetValue(CommonPieces.FloorTile, out var tile) || !otherPerfab.TryGetValue(CommonPieces.AnimationHolder, out var holder)
+            || !otherPerfab.TryGetValue(CommonPieces.CellHolder, out var cell))
             return;
         var parent = Take(cell);
         Place(parent.transform, lInfo?.planeChildTfm, false, new Vector3(one.pos.x, -10, one.pos.y) * s, new Vector3(s, 1, s), resetRotation: true);
@@ -191,9 +204,9 @@ public sealed partial class CMapManager : Component, IHudBoard
             if (one.info0 != null) { one.info0.destory(); one.info0 = null; }
             if (one.info1 != null) ReturnCommitted(one);
             if (one.info2 != null) ReturnDrawn(one);
-            if (one.plane != null) { Return(0, one.plane); one.plane = null; }
-            if (one.planeAnimator != null) { Return(1, one.planeAnimator.sceneObject); one.planeAnimator = null; }
-            if (one.planeParent != null) { Return(2, one.planeParent); one.planeParent = null; }
+            if (one.plane != null) { Return(CommonPieces.FloorTile, one.plane); one.plane = null; }
+            if (one.planeAnimator != null) { Return(CommonPieces.AnimationHolder, one.planeAnimator.sceneObject); one.planeAnimator = null; }
+            if (one.planeParent != null) { Return(CommonPieces.CellHolder, one.planeParent); one.planeParent = null; }
         }
         if (nowStartEffect != null) { SceneObject.Destroy(nowStartEffect); nowStartEffect = null; }
     }
@@ -224,10 +237,10 @@ public sealed partial class CMapManager : Component, IHudBoard
         tf.localPosition = localPos;
     }
 
-    /// <summary>Returns a stack part under the resource id of <c>otherPerfab</c>[key] and moves it out of its stack.</summary>
-    void Return(int key, SceneObject obj)
+    /// <summary>Returns a stack part under the resource id of the common piece <paramref name="piece"/> and moves it out of its stack.</summary>
+    void Return(string piece, SceneObject obj)
     {
-        if (!otherPerfab.TryGetValue(key, out var template)) return;
+        if (!otherPerfab.TryGetValue(piece, out var template)) return;
         Pool.PutInPools(ResId(template), obj.transform);
         if (itemContainer != null) obj.transform.SetParent(itemContainer, true);
     }
@@ -241,8 +254,8 @@ public sealed partial class CMapManager : Component, IHudBoard
     {
         info?.destory();
         info = null;
-        if (animator != null) Return(1, animator.sceneObject);
-        if (parent != null) Return(2, parent);
+        if (animator != null) Return(CommonPieces.AnimationHolder, animator.sceneObject);
+        if (parent != null) Return(CommonPieces.CellHolder, parent);
         animator = null;
         parent = null;
     }
