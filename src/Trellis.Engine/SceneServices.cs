@@ -35,17 +35,15 @@ public static class SceneService<T> where T : class
 /// </summary>
 public sealed class PerScene<T>
 {
-    readonly Func<T> initial;
+    readonly T initial;
     readonly ThreadLocal<Box> outside;
 
     sealed class Box { public T value = default!; }
 
-    public PerScene(T initial) : this(() => initial) { }
-
-    public PerScene(Func<T> initial)
+    public PerScene(T initial)
     {
         this.initial = initial;
-        outside = new ThreadLocal<Box>(() => new Box { value = initial() });
+        outside = new ThreadLocal<Box>(() => new Box { value = initial });
     }
 
     public T Value
@@ -54,10 +52,8 @@ public sealed class PerScene<T>
         {
             var s = Scene.Active;
             if (s == null) return outside.Value!.value;
-            if (s.slots.TryGetValue(this, out var v)) return (T)v!;
-            var first = initial();
-            s.slots[this] = first;
-            return first;
+            // A slot is stored only when set: reading one allocates nothing, even the first time.
+            return s.slots.TryGetValue(this, out var v) ? (T)v! : initial;
         }
         set
         {
@@ -68,5 +64,5 @@ public sealed class PerScene<T>
     }
 
     /// <summary>Back to the initial value in the active scene (or thread).</summary>
-    public void Reset() => Value = initial();
+    public void Reset() => Value = initial;
 }
