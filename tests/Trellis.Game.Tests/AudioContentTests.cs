@@ -16,7 +16,7 @@ public class AudioContentTests
     [Fact]
     public void Every_cue_the_game_plays_has_a_clip()
     {
-        foreach (var name in CPlayerSound.CueNames) Assert.True(AudioContent.Clip(name).length > 0, name);
+        foreach (var name in SoundCue.All) Assert.True(AudioContent.Clip(name).length > 0, name);
     }
 
     [Theory]
@@ -86,8 +86,10 @@ public class AudioContentTests
         Assert.InRange(music.clip!.length, 16f, 24f);
 
         var cues = manager.GetComponent<SoundCueTemplates>()!;
-        foreach (var t in new[] { cues.build, cues.dead, cues.win, cues.uiopen, cues.uiclose, cues.power, cues.rise, cues.join, cues.refuse, cues.undo, cues.redo, cues.hint, cues.click })
+        // Every cue the game plays, found the way the game finds it, plus the power loop.
+        foreach (var t in SoundCue.All.Select(cues.For).Append(cues.power))
             Assert.True(t!.isTemplate && t.GetComponent<AudioSource>()!.clip!.length > 0, t.name);
+        Assert.Equal(SoundCue.All.Select(c => "sound_" + c), SoundCue.All.Select(c => cues.For(c)!.name));
         Assert.True(cues.power!.GetComponent<AudioSource>()!.loop);
         Assert.Equal(CloudContent.Clouds.Length, template.transform.Find(CloudContent.HolderName)!.childCount);
     }

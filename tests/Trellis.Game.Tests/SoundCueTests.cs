@@ -100,13 +100,13 @@ public class SoundCueTests
     [InlineData("")]
     [InlineData("power")]
     [InlineData(null)]
-    public void Unknown_cue_names_play_nothing(string? name)
+    public void Unknown_cue_names_play_nothing_and_are_logged(string? name)
     {
         using var log = Log.Capture();
         player.playSound(name!);
         host.Step();
         Assert.Empty(Playing());
-        Assert.Empty(log.Lines);
+        Assert.Contains("is not one of the game's cues", Assert.Single(log.Errors));
     }
 
     [Fact]

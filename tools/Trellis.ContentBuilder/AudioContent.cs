@@ -41,23 +41,23 @@ public static class AudioContent
     // Synthesis is deterministic, so one run serves every build and test in the process.
     static readonly Lazy<Dictionary<string, short[]>> synthesized = new(() => new()
     {
-        ["build"] = SoundSynth.Build(),
-        ["dead"] = SoundSynth.Dead(),
-        ["win"] = SoundSynth.Win(),
-        ["uiopen"] = SoundSynth.Click(open: true),
-        ["uiclose"] = SoundSynth.Click(open: false),
-        ["rise"] = SoundSynth.Rise(),
-        ["join"] = SoundSynth.Join(),
-        ["refuse"] = SoundSynth.Refuse(),
-        ["undo"] = SoundSynth.Brush(forward: false),
-        ["redo"] = SoundSynth.Brush(forward: true),
-        ["hint"] = SoundSynth.Sparkle(),
-        ["click"] = SoundSynth.Tick(),
+        [SoundCue.Build] = SoundSynth.Build(),
+        [SoundCue.Dead] = SoundSynth.Dead(),
+        [SoundCue.Win] = SoundSynth.Win(),
+        [SoundCue.UIOpen] = SoundSynth.Click(open: true),
+        [SoundCue.UIClose] = SoundSynth.Click(open: false),
+        [SoundCue.Rise] = SoundSynth.Rise(),
+        [SoundCue.Join] = SoundSynth.Join(),
+        [SoundCue.Refuse] = SoundSynth.Refuse(),
+        [SoundCue.Undo] = SoundSynth.Brush(forward: false),
+        [SoundCue.Redo] = SoundSynth.Brush(forward: true),
+        [SoundCue.Hint] = SoundSynth.Sparkle(),
+        [SoundCue.Click] = SoundSynth.Tick(),
         ["power"] = SoundSynth.Power(),
         ["bgm"] = SoundSynth.Music(),
     });
 
-    /// <summary>A synthesized clip: one of <see cref="CPlayerSound.CueNames"/>, "power" or "bgm".</summary>
+    /// <summary>A synthesized clip: one of <see cref="SoundCue.All"/>, "power" or "bgm".</summary>
     public static AudioClip Clip(string name) => Clip(name, (short[])synthesized.Value[name].Clone());
 
     public static AudioClip Clip(string name, short[] pcm) =>
@@ -88,18 +88,18 @@ public static class AudioContent
         sm.soundeffect = m.soundeffect;
 
         var cues = manager.AddComponent<SoundCueTemplates>();
-        cues.build = CueTemplate("sound_build", Clip("build"));
-        cues.dead = CueTemplate("sound_dead", Clip("dead"));
-        cues.win = CueTemplate("sound_win", Clip("win"));
-        cues.uiopen = CueTemplate("sound_uiopen", Clip("uiopen"));
-        cues.uiclose = CueTemplate("sound_uiclose", Clip("uiclose"));
-        cues.rise = CueTemplate("sound_rise", Clip("rise"));
-        cues.join = CueTemplate("sound_join", Clip("join"));
-        cues.refuse = CueTemplate("sound_refuse", Clip("refuse"));
-        cues.undo = CueTemplate("sound_undo", Clip("undo"));
-        cues.redo = CueTemplate("sound_redo", Clip("redo"));
-        cues.hint = CueTemplate("sound_hint", Clip("hint"));
-        cues.click = CueTemplate("sound_click", Clip("click"));
+        cues.build = CueTemplate("sound_" + SoundCue.Build, Clip(SoundCue.Build));
+        cues.dead = CueTemplate("sound_" + SoundCue.Dead, Clip(SoundCue.Dead));
+        cues.win = CueTemplate("sound_" + SoundCue.Win, Clip(SoundCue.Win));
+        cues.uiopen = CueTemplate("sound_" + SoundCue.UIOpen, Clip(SoundCue.UIOpen));
+        cues.uiclose = CueTemplate("sound_" + SoundCue.UIClose, Clip(SoundCue.UIClose));
+        cues.rise = CueTemplate("sound_" + SoundCue.Rise, Clip(SoundCue.Rise));
+        cues.join = CueTemplate("sound_" + SoundCue.Join, Clip(SoundCue.Join));
+        cues.refuse = CueTemplate("sound_" + SoundCue.Refuse, Clip(SoundCue.Refuse));
+        cues.undo = CueTemplate("sound_" + SoundCue.Undo, Clip(SoundCue.Undo));
+        cues.redo = CueTemplate("sound_" + SoundCue.Redo, Clip(SoundCue.Redo));
+        cues.hint = CueTemplate("sound_" + SoundCue.Hint, Clip(SoundCue.Hint));
+        cues.click = CueTemplate("sound_" + SoundCue.Click, Clip(SoundCue.Click));
         cues.power = CueTemplate("sound_power", Clip("power"), loop: true);
 
         // Plays from the scene's start; silent until the master opens, cut by the music switch.

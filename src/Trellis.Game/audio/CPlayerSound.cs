@@ -9,27 +9,8 @@ namespace Trellis.Game;
 public class CPlayerSound : Component
 {
     AudioSource? powerSound;
-    SceneObject? soundBuildPrfab;
-    SceneObject? soundDeadPrfab;
-    SceneObject? soundVictroyPrfab;
-    SceneObject? soundUIOpenPrfab;
-    SceneObject? soundUIClosePrfab;
+    SoundCueTemplates? templates;
     SceneObject? soundPowerPrfab;
-    SceneObject? soundRisePrfab;
-    SceneObject? soundJoinPrfab;
-    SceneObject? soundRefusePrfab;
-    SceneObject? soundUndoPrfab;
-    SceneObject? soundRedoPrfab;
-    SceneObject? soundHintPrfab;
-    SceneObject? soundClickPrfab;
-
-    /// <summary>
-    /// The cues and when the game plays them: "build" a path step (pitch rising with the path's
-    /// length), "dead" a path cut, "win" a level complete, "uiopen"/"uiclose" the settings panel,
-    /// "rise" the floor wave, "join" a path reaching its partner, "refuse" a step that cannot be
-    /// taken, "undo"/"redo", "hint" and "click" (a button).
-    /// </summary>
-    public static readonly string[] CueNames = ["build", "dead", "win", "uiopen", "uiclose", "rise", "join", "refuse", "undo", "redo", "hint", "click"];
 
     // The scene's cue list supplies the templates, since nothing else assigns them.
     protected override void OnAdded()
@@ -40,50 +21,24 @@ public class CPlayerSound : Component
 
     internal void useTemplates(SoundCueTemplates cues)
     {
-        soundBuildPrfab = cues.build;
-        soundDeadPrfab = cues.dead;
-        soundVictroyPrfab = cues.win;
-        soundUIOpenPrfab = cues.uiopen;
-        soundUIClosePrfab = cues.uiclose;
+        templates = cues;
         soundPowerPrfab = cues.power;
-        soundRisePrfab = cues.rise;
-        soundJoinPrfab = cues.join;
-        soundRefusePrfab = cues.refuse;
-        soundUndoPrfab = cues.undo;
-        soundRedoPrfab = cues.redo;
-        soundHintPrfab = cues.hint;
-        soundClickPrfab = cues.click;
     }
 
-    static bool IsCue(string? nm) => nm != null && Array.IndexOf(CueNames, nm) >= 0;
-
-    SceneObject? Template(string? nm) => nm switch
-    {
-        "build" => soundBuildPrfab,
-        "dead" => soundDeadPrfab,
-        "win" => soundVictroyPrfab,
-        "uiopen" => soundUIOpenPrfab,
-        "uiclose" => soundUIClosePrfab,
-        "rise" => soundRisePrfab,
-        "join" => soundJoinPrfab,
-        "refuse" => soundRefusePrfab,
-        "undo" => soundUndoPrfab,
-        "redo" => soundRedoPrfab,
-        "hint" => soundHintPrfab,
-        "click" => soundClickPrfab,
-        _ => null,
-    };
-
-    /// <summary>Plays cue <paramref name="nm"/> once (one of <see cref="CueNames"/>); any other name does nothing.</summary>
+    /// <summary>Plays cue <paramref name="nm"/> once (one of <see cref="SoundCue.All"/>).</summary>
     public void playSound(string nm) => playSound(nm, 1f);
 
     /// <summary>Plays cue <paramref name="nm"/> once at <paramref name="pitch"/> (1 as made, 2 an octave up).</summary>
     public void playSound(string nm, float pitch)
     {
-        if (!IsCue(nm)) return;
+        if (!SoundCue.IsCue(nm))
+        {
+            Log.Error($"sound cue \"{nm}\" is not one of the game's cues");
+            return;
+        }
         // Logged before anything can be missing, so a machine without sound still shows what was played.
         if (Log.Wants(LogLevel.Debug)) Log.Debug($"sound cue \"{nm}\"");
-        var template = Template(nm);
+        var template = templates?.For(nm);
         var pool = CEffectPools.Instance;
         if (template == null || pool == null) return;
         var one = pool.CreateGameObject(template);

@@ -22,5 +22,23 @@ public class SoundCueTemplates : Component
 
     public static SoundCueTemplates? inst { get => _instance; set => _instance = value; }
 
+    /// <summary>The template of cue <paramref name="cue"/> (one of <see cref="SoundCue.All"/>); null for any other name.</summary>
+    public SceneObject? For(string cue) => cue switch
+    {
+        SoundCue.Build => build,
+        SoundCue.Dead => dead,
+        SoundCue.Win => win,
+        SoundCue.UIOpen => uiopen,
+        SoundCue.UIClose => uiclose,
+        SoundCue.Rise => rise,
+        SoundCue.Join => join,
+        SoundCue.Refuse => refuse,
+        SoundCue.Undo => undo,
+        SoundCue.Redo => redo,
+        SoundCue.Hint => hint,
+        SoundCue.Click => click,
+        _ => null,
+    };
+
     protected override void OnAdded() => inst = this;
 }

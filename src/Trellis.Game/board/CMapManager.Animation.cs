@@ -28,7 +28,7 @@ public sealed partial class CMapManager
         int loop = cary.Length;
         int nums = (int)Lerp(2, 8, ((xml?.gridMax ?? 5) - 5) * 0.25f);
         yield return null;
-        if (loop > 0) hero?.playerSound?.playSound("rise");
+        if (loop > 0) hero?.playerSound?.playSound(SoundCue.Rise);
         while (i < loop)
         {
             for (int k = 0; k < nums && i < loop; k++)
@@ -94,7 +94,7 @@ public sealed partial class CMapManager
     /// <summary>The board is full: the win is credited and on disk before the garden starts to grow.</summary>
     void Solved()
     {
-        hero?.playerSound?.playSound("win");
+        hero?.playerSound?.playSound(SoundCue.Win);
         CGameMain.inst?.LevelSolved(nowIdx);
         StartTask(playFinishAnimator());
     }

@@ -38,7 +38,7 @@ public sealed partial class CMapManager
         }
         hitGroup.childs.Clear();
         waitHinttime = Time.time;
-        hero.playerSound?.playSound("hint");
+        hero.playerSound?.playSound(SoundCue.Hint);
         return 1;
     }
 
@@ -55,14 +55,14 @@ public sealed partial class CMapManager
             if (c == null) return;
             hitGroup.childs.Add(c.no);
             createOne(c, hitGroup.grouptype);
-            Cue("build", CPlayerSound.StepPitch(hitGroup.childs.Count));
+            Cue(SoundCue.Build, CPlayerSound.StepPitch(hitGroup.childs.Count));
             if (c.grouptypelock != -1 && c.grouptypelock != hitGroup.grouptype && c.grouptypelock < gridGroups.Count)
                 CheckGroupDisable(gridGroups[c.grouptypelock]);
         }
         else
         {
             grassShow(hitGroup);
-            hero?.playerSound?.playSound("join");
+            hero?.playerSound?.playSound(SoundCue.Join);
             GridPutDown();
             hintStat = 0;
         }

@@ -165,13 +165,13 @@ public sealed partial class CMapManager
             createOne(n, gridAnchor.grouptype);
             stepped = true;
             refusedAt = -1;
-            Cue(n == gridAnchorEnd ? "join" : "build", CPlayerSound.StepPitch(P.Count));
+            Cue(n == gridAnchorEnd ? SoundCue.Join : SoundCue.Build, CPlayerSound.StepPitch(P.Count));
         }
         else if (n.no != refusedAt)
         {
             // Once for each cell refused, not every frame the pointer rests there.
             refusedAt = n.no;
-            Cue("refuse");
+            Cue(SoundCue.Refuse);
         }
 
         if (n.grouptypelock != -1 && n.grouptypelock != gridAnchor.grouptype && n.grouptypelock < gridGroups.Count)
@@ -236,7 +236,7 @@ public sealed partial class CMapManager
         {
             if (!breakGroups.Contains(hidegroup.grouptype)) breakGroups.Add(hidegroup.grouptype);
             grassHide(hidegroup);
-            if (!wasCut) Cue("dead");
+            if (!wasCut) Cue(SoundCue.Dead);
         }
     }
 

@@ -43,7 +43,7 @@ public class SettingUI : Component
         ShowObject(btnVibrate?.sceneObject, Application.platform == RuntimePlatform.Android);
         ShowObject(txtVibrate?.sceneObject, Application.platform == RuntimePlatform.Android);
         ShowObject(btnFps?.sceneObject, FPS.debugButtons);
-        if (!sceneObject.activeSelf) Cue("uiopen");
+        if (!sceneObject.activeSelf) Cue(SoundCue.UIOpen);
         sceneObject.SetActive(true);
     }
 
@@ -148,7 +148,7 @@ public class SettingUI : Component
     /// <summary>One on/off switch of the panel: the click, the flipped value shown, passed on and saved.</summary>
     void Toggle(ref int value, Label? on, Label? off, Action<bool>? switched)
     {
-        Cue("click");
+        Cue(SoundCue.Click);
         value = Flip(value);
         ShowPair(value, on, off);
         switched?.Invoke(value == 1);
@@ -163,7 +163,7 @@ public class SettingUI : Component
 
     public void onbtnClose(SceneObject? go)
     {
-        if (sceneObject.activeSelf) Cue("uiclose");
+        if (sceneObject.activeSelf) Cue(SoundCue.UIClose);
         sceneObject.SetActive(false);
         if (settingsChanged) gameRoot.inst?.SaveSettings();
         settingsChanged = false;

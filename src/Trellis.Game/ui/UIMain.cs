@@ -119,7 +119,7 @@ public class UIMain : Component
     public void onbtnRestart(SceneObject? go)
     {
         if (hero?.userData == null) return;
-        Cue("click");
+        Cue(SoundCue.Click);
         HudBoard.board?.LoadLevel(hero.userData.lv);
     }
 
@@ -129,11 +129,11 @@ public class UIMain : Component
     {
         if ((hero?.userData?.hintNum ?? 0) <= 0)
         {
-            Cue("refuse");
+            Cue(SoundCue.Refuse);
             Fun.Msg(Language.GetLang(NoHintsText));
             return;
         }
-        if (HudBoard.board is { } board && board.Hint() == 0) Cue("refuse");
+        if (HudBoard.board is { } board && board.Hint() == 0) Cue(SoundCue.Refuse);
     }
 
     internal void Cue(string name) => hero?.playerSound?.playSound(name);
