@@ -116,6 +116,18 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_card_is_in_Chinese_for_a_Chinese_player_with_the_file_and_the_reason()
+    {
+        using var content = TempContent.CopyOfRepoContent();
+        File.WriteAllText(Path.Combine(content.Dir, "xml/zh/level.xml"), CChangeStr.jja("<root></root>"));
+        var (host, root) = Start(content, "zh-CN");
+        using var log = Log.Capture();
+        host.Steps(60);
+        Assert.Contains(host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text == "抱歉，Trellis 无法继续");
+        Assert.Contains(host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text.StartsWith("游戏无法启动：内容文件 xml/zh/level.xml 缺失或已损坏（", StringComparison.Ordinal) && c.Text.Contains("no levels"));
+    }
+
+    [Fact]
     public void A_damaged_shipped_file_is_refused_by_name_before_any_reader_sees_it()
     {
         using var content = TempContent.CopyOfRepoContent();

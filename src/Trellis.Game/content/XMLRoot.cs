@@ -133,6 +133,6 @@ public class XMLRoot : Component
         var path = loadDict.TryGetValue(key, out var p) ? p : key;
         failure = $"{path}: {what}";
         Log.Error($"content file \"{path}\" could not be loaded: {what}");
-        StartupError.Show(this, $"The game could not start: the content file {path} is missing or damaged ({what}).");
+        StartupError.Show(this, StartupError.ContentFileText(path, what));
     }
 }

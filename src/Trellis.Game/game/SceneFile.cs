@@ -37,7 +37,7 @@ public static class SceneFile
             if (template != null) return SceneObject.Instantiate(template);
             Log.Error($"scene file \"{FileName}\" could not be loaded: {problem}");
             var holder = new SceneObject("StartupError", scene);
-            holder.AddComponent<StartupError>().messages.Add($"The game could not start: the content file {FileName} is missing or damaged.");
+            holder.AddComponent<StartupError>().messages.Add(StartupError.ContentFileText(FileName, problem));
             return null;
         }
         finally { Scene.Active = previous ?? scene; }

@@ -10,6 +10,11 @@ public class StartupError : Component
 {
     public List<string> messages = new();
 
+    /// <summary>The card's words for a content file that is missing or damaged, in the game's language; <paramref name="why"/> as the reader gave it.</summary>
+    public static string ContentFileText(string path, string? why) => globalData.lang == "zh"
+        ? $"游戏无法启动：内容文件 {path} 缺失或已损坏{(why != null ? $"（{why}）" : "")}。请重新安装游戏。"
+        : $"The game could not start: the content file {path} is missing or damaged{(why != null ? $" ({why})" : "")}. Please reinstall the game.";
+
     public static StartupError Show(Component near, string message)
     {
         var host = gameRoot.inst != null ? gameRoot.inst.sceneObject : near.sceneObject;
@@ -34,7 +39,7 @@ public class StartupError : Component
         // Dim whatever start-up got to draw, then an opaque card, so the message reads on any panel.
         gui.Box(new Rect(0, 0, w, h), new Color(0.08f, 0.1f, 0.06f, 0.55f));
         gui.Box(new Rect(x, y, cardW, cardH), new Color(0.27f, 0.2f, 0.14f, 0.97f), 0.12f);
-        gui.CentredLabel(new Rect(x + pad, y + pad, textW, titleH), "Sorry, Trellis cannot go on", 26, new Color(1f, 0.92f, 0.75f, 1f));
+        gui.CentredLabel(new Rect(x + pad, y + pad, textW, titleH), globalData.lang == "zh" ? "抱歉，Trellis 无法继续" : "Sorry, Trellis cannot go on", 26, new Color(1f, 0.92f, 0.75f, 1f));
         float ty = y + pad + titleH;
         foreach (var m in messages)
         {
