@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Raylib_cs;
@@ -176,5 +177,22 @@ public class GameScreenTests : IDisposable
         Assert.Contains("\"lvNow\":2", save);
         var progress = ProgressFile.Load(ProgressFile.PathIn(data), 150, out var outcome, out _);
         Assert.Equal((ProgressFile.Outcome.Read, 1, true), (outcome, progress.SolvedCount, progress.IsPerfect(1)));
+    }
+
+    [DesktopFact]
+    public void A_game_killed_in_the_flowers_keeps_the_level_it_just_solved()
+    {
+        var (text, _, _) = SolveLevel1(45);
+        var replay = Path.Combine(dir, "kill.txt");
+        File.WriteAllText(replay, text);
+        var data = Path.Combine(dir, "data");
+        using var game = new LifecycleTests.Running(["--log-level", "info", "--fixed-dt", "0.05", "--replay", replay, "--data-dir", data], "InitNetLinging");
+        Assert.True(game.WaitFor("level 1 solved in", TimeSpan.FromSeconds(60)), game.Stderr);
+        // SIGKILL at once: no exit path runs, the garden has not grown.
+        Process.GetProcessById(game.Id).Kill();
+        Assert.True(SpinWait.SpinUntil(() => game.HasExited, TimeSpan.FromSeconds(10)));
+        Assert.Contains("\"lvNow\":2", CChangeStr.jje(File.ReadAllText(Path.Combine(data, "ud.dat"))));
+        var progress = ProgressFile.Load(ProgressFile.PathIn(data), 150, out var outcome, out _);
+        Assert.Equal((ProgressFile.Outcome.Read, true), (outcome, progress.IsSolved(1)));
     }
 }

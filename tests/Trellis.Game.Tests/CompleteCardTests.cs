@@ -34,7 +34,7 @@ public class CompleteCardTests
         Assert.Equal("Next", Card.txtNext!.text);
         // The card itself comes a moment later; the skip works from the start.
         Assert.False(Card.card!.activeSelf);
-        g.Host.Run(1f);
+        g.Host.Run(Card.cardDelay + 0.1f);
         Assert.True(Card.card.activeSelf);
         Assert.Equal(1, g.Board.nowIdx);
 
@@ -86,7 +86,7 @@ public class CompleteCardTests
             Assert.Equal("ending", Screen(g));
             var end = UIMain.inst!.uiEnding!;
             Assert.Equal("The garden is complete", end.txtTitle!.text);
-            Assert.StartsWith("All 150 levels solved, ", end.txtTotals!.text);
+            Assert.Equal("All 150 levels solved", end.txtTotals!.text);
             Press(g, Engine.Key.Enter);
         }
         Assert.Equal("levels", Screen(g));

@@ -186,3 +186,42 @@ public class LevelMapTests
         Assert.True(Tile(120).sceneObject.activeInHierarchy && t.y >= view.y && t.yMax <= view.yMax, "level 120 is not in view");
     }
 }
+
+public class LevelScreenTextTests
+{
+    [Theory]
+    [InlineData("en", 540, 960)]
+    [InlineData("zh", 540, 960)]
+    [InlineData("en", 1280, 720)]
+    [InlineData("zh", 1280, 720)]
+    public void The_map_and_cards_fit_their_texts_in_both_languages(string lang, int w, int h)
+    {
+        using var f = new InterfaceFixture(lang, w, h);
+        f.xml.readLevelXMLDict(File.ReadAllText(Path.Combine(TempContent.RepoContent, "xml", lang, "level.xml")));
+        f.hero.userData!.lvNow = 150;
+        for (int k = 1; k <= 150; k++) f.hero.progress.Credit(k, 3725, perfect: k % 2 == 0, reached: k);
+        f.hud.OpenLevels();
+        f.hud.ShowComplete(new WinCredit(150, 3725, true, false, false, 150, 150), 3600);
+        f.hud.ShowEnding(f.hero.progress);
+        f.host.Run(1f);
+        var map = f.hud.uiLevels!;
+        Assert.NotEmpty(map.Chapters);
+        Assert.All(map.Chapters, c => Assert.NotEqual("", c.chapter.name));
+        var checkedLabels = 0;
+        foreach (var root in new Component[] { map, f.hud.uiComplete!, f.hud.uiEnding! })
+            foreach (var fit in root.sceneObject.GetComponentsInChildren<FitText>(includeInactive: true))
+            {
+                var label = fit.GetComponent<Label>()!;
+                if (label.text.Length == 0) continue;
+                fit.Refit();
+                var size = fit.GetComponent<UIRect>()!.size;
+                var width = FitText.EstimateEms(label.text) * label.fontSize;
+                Assert.True(width <= size.X + 0.01f, $"'{label.text}' at {label.fontSize} is {width} wide in {size.X}");
+                Assert.True(label.fontSize <= size.Y, $"'{label.text}' at {label.fontSize} in height {size.Y}");
+                Assert.True(label.fontSize >= 18, $"'{label.text}' shrank to {label.fontSize}");
+                checkedLabels++;
+            }
+        // Title, counts, chapter names, lines and ranges, numbers; the cards' lines and buttons.
+        Assert.True(checkedLabels > 150, $"only {checkedLabels} labels had text");
+    }
+}

@@ -264,7 +264,7 @@ public static class InterfaceContent
         ui.btnSkip = o.AddComponent<Button>();
         ui.btnSkip.highlightedColor = ui.btnSkip.pressedColor = Color.white;
 
-        var card = At("Card", o, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(430, 360));
+        var card = At("Card", o, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(430, 410));
         Img(card, "panel", sliced: true);
         ui.card = card;
         ui.txtTitle = TitlePlate(card, 330);
@@ -293,15 +293,16 @@ public static class InterfaceContent
         ui.btnSkip = o.AddComponent<Button>();
         ui.btnSkip.highlightedColor = ui.btnSkip.pressedColor = Color.white;
 
-        var panel = At("Panel", o, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(480, 560));
+        var panel = At("Panel", o, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(480, 600));
         Img(panel, "panel", sliced: true);
         ui.txtTitle = TitlePlate(panel, 420);
         var star = At("Star", panel, new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(110, 110), new Vector2(0.5f, 1));
         Img(star, "star", hit: false);
-        ui.txtTotals = Line("txtTotals", panel, -208, 56, 32, Soil);
-        ui.txtTime = Line("txtTime", panel, -268, 50, 30, Soil);
-        ui.txtThanks = Line("txtThanks", panel, -330, 50, 30, LeafDark);
-        (ui.btnMap, ui.txtMap) = TextButton("btnMap", panel, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(290, 100), new Vector2(0.5f, 0));
+        ui.txtTotals = Line("txtTotals", panel, -206, 52, 32, Soil);
+        ui.txtPerfect = Line("txtPerfect", panel, -260, 46, 28, C(Garden.WoodDark));
+        ui.txtTime = Line("txtTime", panel, -312, 46, 28, Soil);
+        ui.txtThanks = Line("txtThanks", panel, -368, 50, 30, LeafDark);
+        (ui.btnMap, ui.txtMap) = TextButton("btnMap", panel, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(290, 110), new Vector2(0.5f, 0));
         o.SetActive(false);
         return ui;
     }
@@ -350,10 +351,10 @@ public static class InterfaceContent
         var chapter = Node("ChapterHeader", content);
         R(chapter).Set(new Vector2(0, 1), Vector2.Zero, new Vector2(480, map.chapterHeight), new Vector2(0, 1));
         var name = Node("txtName", chapter);
-        R(name).Stretch(new Vector2(0, 0.45f), new Vector2(0.62f, 1), 2, 0, 0, 6);
+        R(name).Stretch(new Vector2(0, 0.45f), new Vector2(0.55f, 1), 2, 0, 0, 6);
         Text(name, "", 38, LeafDark, TextAnchor.MiddleLeft);
         var info = Node("txtInfo", chapter);
-        R(info).Stretch(new Vector2(0.62f, 0.45f), new Vector2(1, 1), 4, 0, 2, 10);
+        R(info).Stretch(new Vector2(0.55f, 0.45f), new Vector2(1, 1), 4, 0, 2, 10);
         Text(info, "", 24, C(Garden.WoodDark), TextAnchor.MiddleRight);
         var line = Node("txtLine", chapter);
         R(line).Stretch(new Vector2(0, 0.08f), new Vector2(1, 0.45f), 2, 0, 2, 0);

@@ -36,9 +36,10 @@ public static class TextTables
         (1306, "New best!", "新纪录！"),
         (1307, "To the map", "关卡地图"),
         (1401, "The garden is complete", "花园完成了"),
-        (1402, "All {0} levels solved, {1} of them perfectly", "全部 {0} 关都已过关，其中 {1} 关完美"),
-        (1403, "Time in the garden {0}", "园中用时 {0}"),
+        (1402, "All {0} levels solved", "全部 {0} 关都已过关"),
+        (1403, "Best times together {0}", "最佳用时合计 {0}"),
         (1404, "Thank you for tending it.", "谢谢你的悉心照料。"),
+        (1405, "{0} of them perfectly", "其中 {0} 关完美"),
     };
 
     public static void Write(ContentOutput output)

@@ -9,7 +9,7 @@ namespace Trellis.Game;
 /// </summary>
 public class CompleteCard : Component
 {
-    /// <summary>The card itself; it comes in a moment after the solve so the first tufts are seen.</summary>
+    /// <summary>The card itself; it comes a while after the solve so the garden is seen growing first.</summary>
     public SceneObject? card;
     public Label? txtTitle;
     public Label? txtTime;
@@ -20,7 +20,7 @@ public class CompleteCard : Component
     public Label? txtNext;
     /// <summary>The screen-wide catcher under the card: any press on it goes on.</summary>
     public Button? btnSkip;
-    public float cardDelay = 0.9f;
+    public float cardDelay = 2f;
 
     public const int TitleText = 1301, TimeLineText = 1302, PerfectText = 1303, NextText = 1304, BestText = 1305, NewBestText = 1306, MapText = 1307;
 
@@ -79,13 +79,14 @@ public class EndingCard : Component
 {
     public Label? txtTitle;
     public Label? txtTotals;
+    public Label? txtPerfect;
     public Label? txtTime;
     public Label? txtThanks;
     public Button? btnMap;
     public Label? txtMap;
     public Button? btnSkip;
 
-    public const int TitleText = 1401, TotalsText = 1402, TimeLineText = 1403, ThanksText = 1404;
+    public const int TitleText = 1401, TotalsText = 1402, TimeLineText = 1403, ThanksText = 1404, PerfectText = 1405;
 
     public bool isOpen => sceneObject.activeSelf;
 
@@ -98,7 +99,8 @@ public class EndingCard : Component
     public void Show(PlayerProgress progress)
     {
         if (txtTitle != null) txtTitle.text = Language.GetLang(TitleText);
-        if (txtTotals != null) txtTotals.text = Language.GetLang(TotalsText, progress.SolvedCount, progress.PerfectCount);
+        if (txtTotals != null) txtTotals.text = Language.GetLang(TotalsText, progress.SolvedCount);
+        if (txtPerfect != null) txtPerfect.text = Language.GetLang(PerfectText, progress.PerfectCount);
         float total = 0;
         foreach (var (_, p) in progress.Entries) total += p.bestTime ?? 0;
         if (txtTime != null) txtTime.text = Language.GetLang(TimeLineText, CompleteCard.TimeText(total));
