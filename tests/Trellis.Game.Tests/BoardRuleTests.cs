@@ -245,7 +245,7 @@ public class BoardRuleTests
         game.Host.StepUntil(() => board.grassEndInfo.Count >= 150, 400);
         Assert.Equal(150, board.grassEndInfo.Count); // 75 tufts and 75 flowers
         var bursts = board.lInfo!.grassChildTfm!.Children.Count(t => t.sceneObject.activeSelf && t.sceneObject.GetComponent<EffectAutoDestroy>() != null);
-        Assert.InRange(bursts, 1, 25);
+        Assert.Equal(25, bursts); // one on every third flower, the big ones: a cell each on 5×5, none gone yet
         Assert.True(game.Host.StepUntil(() => board.nowIdx != TestLevel, 60 * 8));
         // The test board is not a numbered level: hints come back, the level reached stays.
         Assert.Equal(before, game.Hero.userData.lvNow);

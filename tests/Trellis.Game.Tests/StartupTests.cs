@@ -31,6 +31,17 @@ public class StartupTests
     public void Field_of_view_is_9_65_on_every_screen(float w, float h) =>
         Assert.Equal(9.65f, new gameRoot().FieldOfView(w / h));
 
+    // The shipped ends are equal, so the case above cannot see the blend: ends apart show it.
+    [Theory]
+    [InlineData(0.5625f, 10f)]        // 9:16, the first end
+    [InlineData(0.46182266f, 14f)]    // the second end
+    [InlineData(0.51216133f, 12f)]    // half-way
+    [InlineData(0.75f, 10f)]          // wider than the first end: held
+    [InlineData(0.3f, 14f)]           // taller than the second: held
+    [InlineData(float.NaN, 10f)]
+    public void Field_of_view_blends_between_the_fitted_aspects_and_holds_beyond(float aspect, float fov) =>
+        Assert.Equal(fov, gameRoot.FieldOfView(aspect, 0.5625f, 0.46182266f, 10f, 14f), 3);
+
     [Fact]
     public void First_frame_makes_containers_and_services_in_order()
     {

@@ -66,12 +66,18 @@ public partial class gameRoot : Component
     }
 
     /// <summary>Field of view for a screen aspect (width ÷ height), between the two fitted aspects.</summary>
-    public float FieldOfView(float aspect)
+    public float FieldOfView(float aspect) => FieldOfView(aspect, widthHeightRateMin, widthHeightRateMax, cameraFieldMin, cameraFieldMax);
+
+    /// <summary>
+    /// <paramref name="fovAtMin"/> at aspect <paramref name="aspectMin"/>, <paramref name="fovAtMax"/> at
+    /// <paramref name="aspectMax"/>, straight between, held beyond either end (and at the first for no aspect).
+    /// </summary>
+    public static float FieldOfView(float aspect, float aspectMin, float aspectMax, float fovAtMin, float fovAtMax)
     {
-        var t = (aspect - widthHeightRateMin) / (widthHeightRateMax - widthHeightRateMin);
+        var t = (aspect - aspectMin) / (aspectMax - aspectMin);
         if (float.IsNaN(t)) t = 0f;
         t = Math.Clamp(t, 0f, 1f);
-        return cameraFieldMin + (cameraFieldMax - cameraFieldMin) * t;
+        return fovAtMin + (fovAtMax - fovAtMin) * t;
     }
 
     void setCamera()
