@@ -127,7 +127,10 @@ public sealed class DesktopHost : IDisposable
         windowOpen = true;
         // Only now can the monitor and the GL driver be asked.
         int monitor = Raylib.GetCurrentMonitor();
-        if (FitWindow((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), WindowLimits.GlMax()))
+        // The driver's limit is in drawn pixels; on a scaled (high-DPI) display a window point is several.
+        var dpi = Raylib.GetWindowScaleDPI();
+        var gl = WindowLimits.GlMax() is int g ? (int?)(g / Math.Max(1f, Math.Max(dpi.X, dpi.Y))) : null;
+        if (FitWindow((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), gl))
             Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         // Esc and F12 are game keys, not raylib's exit and screenshot.
