@@ -136,6 +136,7 @@ public class SaveFormatTests
         Assert.False(r.Damaged);
         Assert.Empty(r.Problems);
         Assert.Equal((3, 0, 0), (r.Record!.lvNow, r.Record.hintNum, r.Record.setupSound));
+        Assert.Equal(UserDataJson.Members.Where(m => m != "lvNow"), r.Missing);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public class NetLiving : Net
 
         var read = UserDataJson.Salvage(gameRoot.inst?.userDataText);
         foreach (var problem in read.Problems) Log.Error("save: " + problem);
+        if (read.Missing.Count > 0) Log.Warn($"save: {string.Join(", ", read.Missing.Select(m => $"\"{m}\""))} missing; read as 0");
         if (read.Record != null)
         {
             userData = read.Record;

@@ -139,7 +139,12 @@ public static class UserDataJson
         result.Record = d;
         // A whole record may leave members out (they stay at zero); a damaged one gets the new
         // player's defaults for what it lost, and the level reached falls back to the level played.
-        if (!result.Damaged) return result;
+        if (!result.Damaged)
+        {
+            for (int i = 0; i < Members.Length; i++)
+                if (!read[i]) result.Missing.Add(Members[i]);
+            return result;
+        }
         var defaults = new UserData();
         defaults.initData();
         for (int i = 0; i < Members.Length; i++)
@@ -348,4 +353,6 @@ public sealed class SaveRead
     public int MembersRead;
     /// <summary>Each thing that was wrong, naming the member and the value used instead.</summary>
     public readonly List<string> Problems = new();
+    /// <summary>Members a whole record leaves out (they read as zero); named in the log.</summary>
+    public readonly List<string> Missing = new();
 }
