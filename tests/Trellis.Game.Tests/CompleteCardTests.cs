@@ -69,6 +69,17 @@ public class CompleteCardTests
         Assert.True(g.Hero.progress.IsPerfect(1));
     }
 
+    [Fact]
+    public void An_undo_costs_the_perfect_mark()
+    {
+        using var g = new BoardFixture(level: 1);
+        g.Hero.UndoUsed();
+        Solve(g);
+        Assert.False(Card.perfectRow!.activeSelf);
+        Assert.False(g.Hero.progress.IsPerfect(1));
+        Assert.True(g.Hero.progress.IsSolved(1));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

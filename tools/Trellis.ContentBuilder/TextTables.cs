@@ -27,7 +27,7 @@ public static class TextTables
         (1202, "{0} / {1} solved", "已过 {0} / {1} 关"),
         (1203, "{0} perfect", "完美 {0}"),
         (1204, "{0}×{0} · levels {1}–{2}", "{0}×{0} · 第{1}–{2}关"),
-        (1205, "Solve level {0} to open this one", "先过第{0}关才能打开"),
+        (1205, "Not reached yet: level {0} is next", "还没到：下一关是第{0}关"),
         (1301, "Level complete", "过关"),
         (1302, "Time {0}", "用时 {0}"),
         (1303, "Perfect: no hint, no undo", "完美：没用提示，没有撤销"),

@@ -111,6 +111,9 @@ public class NetLiving : Net
         hintButtonChanged?.Invoke();
     }
 
+    /// <summary>A step was taken back: this attempt is no longer perfect.</summary>
+    public void UndoUsed() => run.undone = true;
+
     public int addMoney(float addb, int adde)
     {
         var r = Fun.addE(userData.moneyb, userData.moneye, addb, adde, out userData.moneyb, out userData.moneye);

@@ -60,6 +60,7 @@ public class CompleteCard : Component
     public void GoOn()
     {
         if (!isOpen) return;
+        UIMain.inst?.Cue(SoundCue.Click);
         CGameMain.inst?.Continue();
     }
 

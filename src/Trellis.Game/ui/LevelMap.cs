@@ -95,6 +95,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public void Open(NetLiving player)
     {
         hero = player;
+        if (!isOpen) UIMain.inst?.Cue(SoundCue.UIOpen);
         sceneObject.SetActive(true);
         Build();
         Refresh();
@@ -105,6 +106,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public void Close()
     {
         dragging = false;
+        if (isOpen) UIMain.inst?.Cue(SoundCue.UIClose);
         sceneObject.SetActive(false);
     }
 
@@ -171,9 +173,11 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
         if (d == null) return;
         if (level > d.lvNow)
         {
+            UIMain.inst?.Cue(SoundCue.Refuse);
             Fun.Msg(Language.GetLang(LockedText, d.lvNow));
             return;
         }
+        UIMain.inst?.Cue(SoundCue.Click);
         Close();
         CGameMain.inst?.PlayLevel(level);
     }
