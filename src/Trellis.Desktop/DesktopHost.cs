@@ -379,6 +379,8 @@ public sealed class DesktopHost : IDisposable
         (KeyboardKey.F1, Engine.Key.F1), (KeyboardKey.F2, Engine.Key.F2), (KeyboardKey.F11, Engine.Key.F11),
         (KeyboardKey.Left, Engine.Key.Left), (KeyboardKey.Right, Engine.Key.Right),
         (KeyboardKey.Up, Engine.Key.Up), (KeyboardKey.Down, Engine.Key.Down),
+        (KeyboardKey.PageUp, Engine.Key.PageUp), (KeyboardKey.PageDown, Engine.Key.PageDown),
+        (KeyboardKey.Home, Engine.Key.Home), (KeyboardKey.End, Engine.Key.End),
     ];
 
     /// <summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Trellis.Engine;
 
 /// <summary>Keys the game reads.</summary>
-public enum Key { None, Escape, R, H, Z, Y, L, Backspace, Space, Enter, F1, F2, F11, Left, Right, Up, Down }
+public enum Key { None, Escape, R, H, Z, Y, L, Backspace, Space, Enter, F1, F2, F11, Left, Right, Up, Down, PageUp, PageDown, Home, End }
 
 /// <summary>Modifier keys held with a key press.</summary>
 [Flags]
@@ -20,6 +20,7 @@ public readonly record struct KeyPress(Key key, KeyMods mods)
         ("escape", Key.Escape), ("esc", Key.Escape), ("r", Key.R), ("h", Key.H), ("z", Key.Z), ("y", Key.Y), ("l", Key.L),
         ("backspace", Key.Backspace), ("space", Key.Space), ("enter", Key.Enter), ("return", Key.Enter),
         ("f1", Key.F1), ("f2", Key.F2), ("f11", Key.F11), ("left", Key.Left), ("right", Key.Right), ("up", Key.Up), ("down", Key.Down),
+        ("pageup", Key.PageUp), ("pagedown", Key.PageDown), ("home", Key.Home), ("end", Key.End),
     ];
 
     /// <summary>Reads a name such as "r", "escape", "ctrl+shift+z" or "alt+enter" (any case).</summary>

@@ -16,6 +16,8 @@ public class InputEventTests
     [InlineData("alt+enter", Key.Enter, KeyMods.Alt)]
     [InlineData("f11", Key.F11, KeyMods.None)]
     [InlineData("left", Key.Left, KeyMods.None)]
+    [InlineData("pagedown", Key.PageDown, KeyMods.None)]
+    [InlineData("End", Key.End, KeyMods.None)]
     public void Key_names_read_and_write_back(string name, Key key, KeyMods mods)
     {
         Assert.True(KeyPress.TryParse(name, out var p));

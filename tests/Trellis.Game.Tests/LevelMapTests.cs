@@ -166,6 +166,20 @@ public class LevelMapTests
         Assert.True(Map.Scroll > start + 100, $"scroll {Map.Scroll} after a drag from {start}");
         Assert.Equal(("levels", 1), (Screen(g), g.Board.nowIdx));
 
+        // Page keys move by a view less a row; Home and End go to the ends.
+        g.Host.PressKey(Key.Home);
+        g.Host.Step();
+        Assert.Equal(0, Map.Scroll);
+        g.Host.PressKey(Key.PageDown);
+        g.Host.Step();
+        Assert.Equal(Map.viewport!.size.Y - row, Map.Scroll, 0.01f);
+        g.Host.PressKey(Key.End);
+        g.Host.Step();
+        Assert.Equal(Map.MaxScroll, Map.Scroll);
+        g.Host.PressKey(Key.PageUp);
+        g.Host.Step();
+        Assert.Equal(Map.MaxScroll - (Map.viewport.size.Y - row), Map.Scroll, 0.01f);
+
         // Never past either end.
         g.Host.Scene.Input.scrollDelta = 1000;
         g.Host.Step();

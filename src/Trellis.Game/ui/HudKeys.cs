@@ -4,7 +4,7 @@ namespace Trellis.Game;
 
 /// <summary>
 /// Keyboard for desktop players: R restarts, H asks for a hint, Esc opens and closes the settings
-/// (or closes the map), L opens and closes the level map, arrows and the wheel scroll it, Space and
+/// (or closes the map), L opens and closes the level map, arrows, page keys, Home, End and the wheel scroll it, Space and
 /// Enter go on from a solved level.
 /// </summary>
 public class HudKeys : Component
@@ -42,6 +42,10 @@ public class HudKeys : Component
             if (press.key == Key.Escape || press.Is(Key.L)) map.Close();
             else if (press.Is(Key.Down)) map.ScrollRows(1);
             else if (press.Is(Key.Up)) map.ScrollRows(-1);
+            else if (press.Is(Key.PageDown)) map.ScrollPages(1);
+            else if (press.Is(Key.PageUp)) map.ScrollPages(-1);
+            else if (press.Is(Key.Home)) map.SetScroll(0);
+            else if (press.Is(Key.End)) map.SetScroll(map.MaxScroll);
             return;
         }
         if (press.key == Key.Escape)

@@ -312,6 +312,9 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     /// <summary>Scrolls by one row of tiles (positive: down the list).</summary>
     public void ScrollRows(int rows) => ScrollBy(rows * (tileSize + gap));
 
+    /// <summary>Scrolls by a view's height less one row, so a row of the last view stays in sight.</summary>
+    public void ScrollPages(int pages) => ScrollBy(pages * Math.Max(tileSize + gap, ViewHeight - (tileSize + gap)));
+
     /// <summary>The mouse wheel: one notch is a row; a positive value scrolls up.</summary>
     public void Wheel(float notches) => ScrollBy(-notches * (tileSize + gap));
 }
