@@ -33,11 +33,20 @@ public class BoardInvariantTests
                     game.Host.Press(p.X, p.Y);
                 }
                 else if (roll < 42) game.Host.Press(rng.Range(0f, 540f), rng.Range(0f, 960f)); // anywhere, HUD included
+                else if (roll < 50)
+                {
+                    // A tap shorter than a frame: press and release in one frame.
+                    cell = roll < 46 ? anchors[rng.Range(0, anchors.Length)] : rng.Range(0, gm * gm);
+                    var p = game.Point(cell);
+                    game.Host.Press(p.X, p.Y);
+                    game.Host.Release();
+                }
                 else if (roll == 99) board.Hint();
             }
             else
             {
                 if (roll < 8) game.Host.Release();
+                else if (roll < 10) { game.Host.Move(2, 2); game.Host.Release(); } // let go off the board
                 else if (roll < 60)
                 {
                     // Wander to a neighbour, sometimes a jump of several cells.
@@ -57,7 +66,7 @@ public class BoardInvariantTests
             }
             game.Host.Step();
             if (board.nowIdx != level) { board.LoadLevel(level); game.Settle(); } // a lucky solve moved on
-            Check(game);
+            try { Check(game); } catch (Exception e) { throw new Exception($"frame {f}: {e.Message}", e); }
         }
         // At rest nothing leaks (mid-drag pieces are in flight): every piece is on the board, in a record, or free in the pool.
         if (board.isDown) game.Host.Release();
@@ -107,5 +116,23 @@ public class BoardInvariantTests
         if (idle)
             foreach (var c in board.gridDict!.Values)
                 Assert.Null(c.info2);
+
+        // The pieces show the model, cell by cell; a cell is claimed by one group unless the drawing cuts through it.
+        var m = board.model!;
+        foreach (var c in board.gridDict!.Values)
+        {
+            int no = c.no, locked = m.LockOf(no), drawn = m.DrawnOf(no), grass = m.GrassOf(no);
+            Assert.Equal((locked >= 0, drawn >= 0, grass >= 0, locked), (c.info1 != null, c.info2 != null, c.infoGrass != null, c.grouptypelock));
+            if (c.info1 != null) Assert.Equal(!m.IsHidden(no), c.info1.sceneObject.activeSelf);
+            Assert.False(c.info1?.isDestroyed == true || c.info2?.isDestroyed == true || c.infoGrass?.isDestroyed == true, $"cell {no} holds a piece given back to the pool");
+            if (grass >= 0) Assert.True(m.IsJoined(grass) && m.groups[grass].childs.Contains(no), $"grass of group {grass} on cell {no} off a joined path");
+            var claims = board.gridGroups.Where(g => g.childs.Contains(no) && !(m.IsCut(g.grouptype) && g.hides.Contains(no))).ToArray();
+            Assert.True(claims.Length <= 1, $"cell {no} claimed by groups {string.Join(",", claims.Select(g => g.grouptype))}");
+        }
+        // No piece stands on the board that no record holds.
+        var held = board.gridDict.Values.SelectMany(c => new[] { c.info1?.sceneObject, c.info2?.sceneObject }).Where(o => o != null).ToHashSet();
+        var standing = board.lInfo!.childTfm!.Children.Where(t => t.sceneObject.activeSelf && t.sceneObject != board.nowStartEffect)
+            .SelectMany(t => t.sceneObject.GetComponentsInChildren<GridInfo>()).Where(i => !i.isDestroyed && board.gridDict.Values.All(c => c.info0 != i)).Select(i => i.sceneObject);
+        Assert.All(standing, o => Assert.Contains(o, held));
     }
 }

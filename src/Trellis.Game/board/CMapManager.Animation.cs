@@ -49,51 +49,28 @@ public sealed partial class CMapManager
 
     public void playPlane() => StartTask(playAnimator());
 
-    /// <summary>Grows grass on every cell of the group's path that has none.</summary>
-    public void grassShow(GridDataPlaced group)
-    {
-        var s = gridScaleSize;
-        var g = group.grouptype;
-        foreach (var no in group.childs)
-        {
-            var c = Cell(no);
-            if (c == null || c.infoGrass != null) continue;
-            if (!grassPerfab.TryGetValue(Rand.Range(g * grassType, g * grassType + grassType), out var template)) continue;
-            var piece = Take(template);
-            var info = GridInfo.On(piece, ResId(template));
-            var a = Rand.Range(-0.4f, 0.4f);
-            var b = Rand.Range(-0.4f, 0.4f);
-            Place(piece.transform, lInfo?.grassChildTfm, true, new Vector3(c.pos.x + 0.5f + a, 0, c.pos.y + 0.5f + b) * s, new Vector3(s, 1, s));
-            c.infoGrass = info;
-        }
-    }
+    /// <summary>Grass on the group's path as the model has it: grown on each cell of a joined path that has none.</summary>
+    public void grassShow(GridDataPlaced group) => SyncCells(group.childs);
 
-    /// <summary>Removes the grass from every cell of the group's path.</summary>
-    public void grassHide(GridDataPlaced group)
+    /// <summary>The group's path without grass where the model has none.</summary>
+    public void grassHide(GridDataPlaced group) => SyncCells(group.childs);
+
+    void SyncCells(List<int> cells)
     {
-        foreach (var no in group.childs)
-        {
-            var c = Cell(no);
-            if (c?.infoGrass == null) continue;
-            c.infoGrass.destory();
-            c.infoGrass = null;
-        }
+        if (model == null) return;
+        foreach (var no in cells)
+            if (Cell(no) is { } c) Reconcile(c, restoring: false);
     }
 
     /// <summary>The board is solved when the paths hold as many cells as the level lists.</summary>
-    public bool checkGameFinish()
-    {
-        if (xml == null) return false;
-        int sum = 0;
-        foreach (var g in gridGroups) sum += g.childs.Count;
-        return sum == xml.gridCount;
-    }
+    public bool checkGameFinish() => model != null && model.IsSolved();
 
     public void Finish() => StartTask(playFinishAnimator());
 
     /// <summary>The board is full: the win is credited and on disk before the garden starts to grow.</summary>
     void Solved()
     {
+        finishing = true;
         hero?.playerSound?.playSound(SoundCue.Win);
         CGameMain.inst?.LevelSolved(nowIdx);
         StartTask(playFinishAnimator());

@@ -3,12 +3,12 @@ using Trellis.Engine;
 
 namespace Trellis.Game;
 
-// The rules of play: press, drag and release on the board create, extend, shorten, cut and erase paths.
+// Press, drag and release on the board: the model decides each move, the pieces follow it.
 public sealed partial class CMapManager
 {
     void checkInput()
     {
-        if (hero == null || !hero.gameing) return;
+        if (hero == null || !hero.gameing || model == null) return;
         var input = Input.State;
         // Presses and releases in the order they happened: a tap inside one frame is a press, a
         // drawing step and a release, never a press left hanging.
@@ -29,7 +29,7 @@ public sealed partial class CMapManager
             // While a hint draws, a new press would take over the hint's anchors and cuts: it waits.
             if (hintStat != 0) continue;
             var c = MouseSelect(e.position);
-            if (c != null && (c.info0 != null || c.info1 != null))
+            if (c != null && model.CanPress(c.no))
             {
                 isDown = true;
                 refusedAt = -1;
@@ -58,132 +58,52 @@ public sealed partial class CMapManager
 
     void SelectAnchor(GridDataOne oneSelect)
     {
-        breakGroups.Clear();
-        GridDataPlaced G;
-        if (oneSelect.info0 != null) G = gridGroups[oneSelect.grouptype];
-        else if (oneSelect.info1 != null && oneSelect.grouptypelock >= 0 && oneSelect.grouptypelock < gridGroups.Count) G = gridGroups[oneSelect.grouptypelock];
-        else
+        if (model == null || !model.Press(oneSelect.no))
         {
             Log.Error("选中的点数据有问题");
             isDown = false;
             return;
         }
-
-        if (oneSelect.no == G.iFirst)
-        {
-            gridAnchor = oneSelect; gridAnchorEnd = Cell(G.iLast); G.iBegin = oneSelect.no;
-        }
-        else if (oneSelect.no == G.iLast)
-        {
-            gridAnchor = oneSelect; gridAnchorEnd = Cell(G.iFirst); G.iBegin = oneSelect.no;
-        }
-        else
-        {
-            gridAnchor = Cell(G.iBegin);
-            gridAnchorEnd = Cell(G.iBegin == G.iFirst ? G.iLast : G.iFirst);
-        }
+        Sync(model.Change);
         if (gridAnchor == null) { isDown = false; return; }
-
         if (nowStartEffect != null)
         {
             nowStartEffect.transform.localPosition = new Vector3(gridAnchor.pos.x, 0, gridAnchor.pos.y) * gridScaleSize;
             nowStartEffect.SetActive(true);
         }
-
-        var P = G.childs;
-        if (P.Count > 0 && P[0] != gridAnchor.no)
-        {
-            // The far end of a path drawn from the other side: that path is erased.
-            foreach (var no in P)
-            {
-                var c = Cell(no);
-                if (c == null) continue;
-                if (c.info1 != null) ReturnCommitted(c);
-                c.grouptypelock = -1;
-            }
-            grassHide(G);
-            P.Clear();
-        }
-        foreach (var no in P)
-        {
-            var c = Cell(no);
-            if (c == null) continue;
-            if (c.info1 != null)
-            {
-                c.info2 = c.info1; c.info2Animator = c.info1Animator; c.info2Parent = c.info1Parent;
-                c.info1 = null; c.info1Animator = null; c.info1Parent = null;
-            }
-            c.grouptypelock = -1;
-        }
     }
 
     void GridCreateAndDelete(Vector2 screenPoint)
     {
-        if (gridAnchor == null || xml == null) return;
-        var group = gridGroups[gridAnchor.grouptype];
-        var P = group.childs;
+        if (model == null || gridAnchor == null) return;
         var t = MouseSelect(screenPoint);
         if (t == null) return;
-
-        var k = P.IndexOf(t.no);
-        if (P.Count > 0 && k >= 0 && k != P.Count - 1)
+        var change = model.Step(t.no);
+        Sync(change);
+        if (change.taken.Count > 0)
         {
-            grassHide(group);
-            int from = k == 0 ? 0 : k + 1;
-            bool uncovered = false;
-            for (int i = from; i < P.Count; i++)
-            {
-                var c = Cell(P[i]);
-                if (c == null) continue;
-                if (c.info2 != null) ReturnDrawn(c);
-                if (c.grouptypelock != -1 && breakGroups.Contains(c.grouptypelock)) uncovered = true;
-            }
-            P.RemoveRange(from, P.Count - from);
-            if (uncovered) CheckAllGroupDisable();
-        }
-
-        var last = P.Count > 0 ? Cell(P[^1]) ?? gridAnchor : gridAnchor;
-        if (t == last) return;
-
-        GridDataOne? n;
-        if (P.Count == 0)
-        {
-            n = gridAnchor;
-        }
-        else
-        {
-            int dx = Math.Abs(t.pos.x - last.pos.x), dy = Math.Abs(t.pos.y - last.pos.y);
-            if (dx > dy) n = Cell(t.pos.x > last.pos.x ? last.no + 1 : last.no - 1);
-            else n = Cell(t.pos.y > last.pos.y ? last.no + xml.gridMax : last.no - xml.gridMax);
-        }
-        if (n == null) return; // a hole in the board: nothing to step onto
-
-        bool stepped = false;
-        if ((n.grouptype == gridAnchor.grouptype || !n.isAnchor) && (gridAnchorEnd == null || !P.Contains(gridAnchorEnd.no)) && !P.Contains(n.no))
-        {
-            P.Add(n.no);
-            createOne(n, gridAnchor.grouptype);
-            stepped = true;
             refusedAt = -1;
-            Cue(n == gridAnchorEnd ? SoundCue.Join : SoundCue.Build, CPlayerSound.StepPitch(P.Count));
+            Cue(change.reached ? SoundCue.Join : SoundCue.Build, CPlayerSound.StepPitch(gridGroups[model.drawing].childs.Count));
         }
-        else if (n.no != refusedAt)
+        else if (change.refused >= 0 && change.refused != refusedAt)
         {
             // Once for each cell refused, not every frame the pointer rests there.
-            refusedAt = n.no;
+            refusedAt = change.refused;
             Cue(SoundCue.Refuse);
         }
-
-        if (n.grouptypelock != -1 && n.grouptypelock != gridAnchor.grouptype && n.grouptypelock < gridGroups.Count)
-            CheckGroupDisable(gridGroups[n.grouptypelock]);
-
-        if (stepped && n.isAnchor && n == gridAnchorEnd) grassShow(gridGroups[n.grouptype]);
+        CutCues(change);
     }
 
     /// <summary>The cell whose step was last refused in this drag (−1: none), so the refusal sounds once.</summary>
     int refusedAt = -1;
 
     void Cue(string name, float pitch = 1f) => hero?.playerSound?.playSound(name, pitch);
+
+    // A path that the drawing has just cut sounds once.
+    void CutCues(BoardChange change)
+    {
+        if (change.cut.Count > 0) Cue(SoundCue.Dead);
+    }
 
     /// <summary>Places a path piece being drawn of group <paramref name="grouptype"/> on a cell.</summary>
     void createOne(GridDataOne one, int grouptype)
@@ -205,87 +125,128 @@ public sealed partial class CMapManager
         one.info2Animator?.SetInteger("hit02", 1);
     }
 
-    /// <summary>Recomputes where group <paramref name="hidegroup"/>'s committed path is cut.</summary>
-    void CheckGroupDisable(GridDataPlaced hidegroup)
-    {
-        var wasCut = breakGroups.Contains(hidegroup.grouptype);
-        hidegroup.hides.Clear();
-        bool crossed = false;
-        var path = hidegroup.childs;
-        for (int i = 0; i < path.Count; i++)
-        {
-            var c = Cell(path[i]);
-            if (c == null) continue;
-            // The starting anchor is judged by the cell after it; a path of the anchor alone by itself.
-            var probe = i == 0 && path.Count > 1 ? Cell(path[1]) : c;
-            crossed = crossed || (probe?.info2 != null);
-            var pieceObj = c.info1?.sceneObject;
-            if (crossed)
-            {
-                if (pieceObj != null && pieceObj.activeSelf) pieceObj.SetActive(false);
-                hidegroup.hides.Add(c.no);
-            }
-            else if (pieceObj != null && !pieceObj.activeSelf) pieceObj.SetActive(true);
-        }
-        if (hidegroup.hides.Count == 0)
-        {
-            breakGroups.Remove(hidegroup.grouptype);
-            grassShow(hidegroup);
-        }
-        else
-        {
-            if (!breakGroups.Contains(hidegroup.grouptype)) breakGroups.Add(hidegroup.grouptype);
-            grassHide(hidegroup);
-            if (!wasCut) Cue(SoundCue.Dead);
-        }
-    }
-
-    readonly List<int> breakScratch = new();
-
-    void CheckAllGroupDisable()
-    {
-        // A copy: a group that is whole again leaves the list meanwhile.
-        breakScratch.Clear();
-        breakScratch.AddRange(breakGroups);
-        foreach (var g in breakScratch) CheckGroupDisable(gridGroups[g]);
-    }
-
-    /// <summary>Commits the drawing at release; the hint commits through it too.</summary>
+    /// <summary>The release: the model commits the drawing, the pieces follow; a covered board is solved.</summary>
     void GridPutDown()
     {
         if (nowStartEffect != null && nowStartEffect.activeSelf) nowStartEffect.SetActive(false);
-        DeleteBreakGroups();
-        if (gridAnchor == null) return;
-        var group = gridGroups[gridAnchor.grouptype];
-        foreach (var no in group.childs)
+        if (model == null) return;
+        model.Release();
+        Sync(model.Change);
+        if (model.Change.committed && model.Change.solved) Solved();
+    }
+
+    // ---- the pieces follow the model ----
+
+    // The group of the piece stack on each cell: committed (info1) and being drawn (info2).
+    int[] committedGroup = [];
+    int[] drawnGroup = [];
+    int[] grassGroup = [];
+    // The last grass grown on each cell, so a step taken back brings back the same tuft.
+    (int group, int key, float a, float b)[] grassLook = [];
+
+    void ResetPieceGroups(int cells, bool keepLooks)
+    {
+        committedGroup = new int[cells]; drawnGroup = new int[cells]; grassGroup = new int[cells];
+        Array.Fill(committedGroup, -1); Array.Fill(drawnGroup, -1); Array.Fill(grassGroup, -1);
+        if (!keepLooks || grassLook.Length != cells)
+        {
+            grassLook = new (int, int, float, float)[cells];
+            Array.Fill(grassLook, (-1, 0, 0f, 0f));
+        }
+    }
+
+    /// <summary>Brings the pieces of the changed cells in line with the model, and the drag's anchors.</summary>
+    void Sync(BoardChange change, bool restoring = false)
+    {
+        if (model == null) return;
+        foreach (var no in change.cells)
         {
             var c = Cell(no);
-            if (c == null) continue;
-            if (c.info2 != null)
+            if (c != null) Reconcile(c, restoring);
+        }
+        gridAnchor = model.anchor >= 0 ? Cell(model.anchor) : null;
+        gridAnchorEnd = model.anchorEnd >= 0 ? Cell(model.anchorEnd) : null;
+    }
+
+    readonly record struct Stack(GridInfo? info, Animator? anim, SceneObject? parent, int group)
+    {
+        public bool present => info != null;
+    }
+
+    void Reconcile(GridDataOne c, bool restoring)
+    {
+        var no = c.no;
+        int want1 = model!.LockOf(no), want2 = model.DrawnOf(no);
+        var s1 = new Stack(c.info1, c.info1Animator, c.info1Parent, c.info1 != null ? committedGroup[no] : -1);
+        var s2 = new Stack(c.info2, c.info2Animator, c.info2Parent, c.info2 != null ? drawnGroup[no] : -1);
+        if (s1.group != want1 || s2.group != want2)
+        {
+            // A stack changes role (drawn ↔ committed) rather than being built again; the rest go back.
+            Stack none = default;
+            var new1 = want1 < 0 ? none : s1.present && s1.group == want1 ? s1 : s2.present && s2.group == want1 ? s2 : none;
+            var new2 = want2 < 0 ? none : s2.present && s2.group == want2 && new1.info != s2.info ? s2 : s1.present && s1.group == want2 && new1.info != s1.info ? s1 : none;
+            if (s1.present && s1.info != new1.info && s1.info != new2.info) { SetCommitted(c, s1); ReturnCommitted(c); }
+            if (s2.present && s2.info != new1.info && s2.info != new2.info) { SetDrawn(c, s2); ReturnDrawn(c); }
+            SetCommitted(c, new1);
+            SetDrawn(c, new2);
+            if (want2 >= 0 && c.info2 == null) { createOne(c, want2); if (c.info2 != null) drawnGroup[no] = want2; }
+            if (want1 >= 0 && c.info1 == null)
             {
-                c.info1 = c.info2; c.info1Animator = c.info2Animator; c.info1Parent = c.info2Parent;
-                c.info2 = null; c.info2Animator = null; c.info2Parent = null;
+                // Put back from history: built as a drawn piece, then committed.
+                var keep = new Stack(c.info2, c.info2Animator, c.info2Parent, drawnGroup[no]);
+                createOne(c, want1);
+                if (c.info2 != null) { SetCommitted(c, new Stack(c.info2, c.info2Animator, c.info2Parent, want1)); }
+                SetDrawn(c, keep);
             }
-            c.grouptypelock = gridAnchor.grouptype;
         }
-        if (checkGameFinish()) Solved();
-    }
+        var pieceObj = c.info1?.sceneObject;
+        var shown = !model.IsHidden(no);
+        if (pieceObj != null && pieceObj.activeSelf != shown) pieceObj.SetActive(shown);
+        var drawnObj = c.info2?.sceneObject;
+        if (drawnObj != null && !drawnObj.activeSelf) drawnObj.SetActive(true);
+        c.grouptypelock = want1;
 
-    void DeleteBreakGroups()
-    {
-        foreach (var g in breakGroups) CheckGroupDelete(gridGroups[g]);
-        breakGroups.Clear();
-    }
-
-    void CheckGroupDelete(GridDataPlaced hidegroup)
-    {
-        foreach (var no in hidegroup.hides)
+        var wantGrass = model.GrassOf(no);
+        var hasGrass = c.infoGrass != null ? grassGroup[no] : -1;
+        if (hasGrass != wantGrass)
         {
-            hidegroup.childs.Remove(no);
-            var c = Cell(no);
-            if (c == null) continue;
-            if (c.info1 != null) ReturnCommitted(c);
-            c.grouptypelock = -1;
+            if (c.infoGrass != null) { c.infoGrass.destory(); c.infoGrass = null; grassGroup[no] = -1; }
+            if (wantGrass >= 0) GrowGrass(c, wantGrass, restoring);
         }
+    }
+
+    void SetCommitted(GridDataOne c, Stack s)
+    {
+        c.info1 = s.info; c.info1Animator = s.anim; c.info1Parent = s.parent;
+        committedGroup[c.no] = s.present ? s.group : -1;
+    }
+
+    void SetDrawn(GridDataOne c, Stack s)
+    {
+        c.info2 = s.info; c.info2Animator = s.anim; c.info2Parent = s.parent;
+        drawnGroup[c.no] = s.present ? s.group : -1;
+    }
+
+    /// <summary>One grass piece of group <paramref name="g"/> on a cell: drawn at random, or the last one when put back from history.</summary>
+    void GrowGrass(GridDataOne c, int g, bool restoring)
+    {
+        var look = grassLook[c.no];
+        int key;
+        float a, b;
+        if (restoring && look.group == g) (key, a, b) = (look.key, look.a, look.b);
+        else
+        {
+            key = Rand.Range(g * grassType, g * grassType + grassType);
+            a = Rand.Range(-0.4f, 0.4f);
+            b = Rand.Range(-0.4f, 0.4f);
+        }
+        if (!grassPerfab.TryGetValue(key, out var template)) return;
+        var s = gridScaleSize;
+        var piece = Take(template);
+        var info = GridInfo.On(piece, ResId(template));
+        Place(piece.transform, lInfo?.grassChildTfm, true, new Vector3(c.pos.x + 0.5f + a, 0, c.pos.y + 0.5f + b) * s, new Vector3(s, 1, s));
+        c.infoGrass = info;
+        grassGroup[c.no] = g;
+        grassLook[c.no] = (g, key, a, b);
     }
 }

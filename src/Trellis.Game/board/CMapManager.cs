@@ -61,8 +61,18 @@ public sealed partial class CMapManager : Component, IHudBoard
         SceneService<CMapManager>.Forget(this);
     }
 
+    /// <summary>The board's rules and state; the pieces show it.</summary>
+    public BoardModel? model;
+    /// <summary>The finishing animation runs: nothing is undone meanwhile.</summary>
+    public bool finishing;
+
     /// <summary>Builds level <paramref name="idx"/> of the level table on the board.</summary>
-    public void LoadLevel(int idx)
+    public void LoadLevel(int idx) => LoadLevel(idx, restart: false);
+
+    /// <summary>Builds the level on the board again: the paths go, as one step the player can take back.</summary>
+    public void Restart(int idx) => LoadLevel(idx, restart: true);
+
+    void LoadLevel(int idx, bool restart)
     {
         if (!mapInited)
         {
@@ -83,9 +93,12 @@ public sealed partial class CMapManager : Component, IHudBoard
             idx = fallback;
             level = table[idx];
         }
+        // History belongs to one level: only a restart of the level on the board keeps it.
+        var kept = restart && model != null && idx == nowIdx && ReferenceEquals(level, xml) ? model : null;
         StopAllTasks();
         ClearGrid();
         EndDrag();
+        finishing = false;
 
         nowIdx = idx;
         xml = level;
@@ -97,7 +110,16 @@ public sealed partial class CMapManager : Component, IHudBoard
         gridScaleSize = (float)globalData.mapMaxHeight / xml.gridMax;
         var s = gridScaleSize;
         lInfo?.SetPlaneSize(xml.gridMax);
-        gridGroups = new List<GridDataPlaced>();
+        if (kept != null) kept.Restart();
+        else
+        {
+            kept = new BoardModel(xml.gridMax, xml.gridCount, xml.gridGroups.Select(g => (IReadOnlyList<int>)g.grids).ToList());
+            foreach (var (g, n) in kept.skipped) Log.Error($"Level {idx}: cell {n} of group {g} is repeated or off the board; skipped");
+        }
+        ResetPieceGroups(xml.gridMax * xml.gridMax, keepLooks: restart);
+        model = kept;
+        gridGroups = model.groups;
+        breakGroups = model.breakGroups;
         gridDict = new Dictionary<int, GridDataOne>();
         grassEndInfo.Clear();
 
@@ -112,35 +134,20 @@ public sealed partial class CMapManager : Component, IHudBoard
 
         var gridMax = xml.gridMax;
         ReportMissingGroupPieces(idx, xml.gridGroups.Count);
-        for (int g = 0; g < xml.gridGroups.Count; g++)
+        foreach (var (n, g, first, last) in model.cells)
         {
-            var group = xml.gridGroups[g];
-            var cells = group.grids;
-            if (cells.Count == 0) continue;
-            gridGroups.Add(new GridDataPlaced { grouptype = g, iFirst = cells[0], iLast = cells[^1] });
-            for (int k = 0; k < cells.Count; k++)
+            var one = new GridDataOne { grouptype = xml.gridGroups[g].gridtype, grouptypelock = -1, no = n, hide = 0, isfirst = first, islast = last };
+            one.pos = new Vector2Int(n % gridMax, n / gridMax);
+            one.sort = DistanceKey(one.pos, gridMax);
+            one.sortgrass = Rand.value;
+            gridDict[n] = one;
+            BuildFloor(one, s);
+            if (one.isAnchor && gridZeroPerfab.TryGetValue(g, out var anchorTemplate))
             {
-                var n = cells[k];
-                if (gridDict.ContainsKey(n) || n < 0 || n >= gridMax * gridMax)
-                {
-                    Log.Error($"Level {idx}: cell {n} of group {g} is repeated or off the board; skipped");
-                    continue;
-                }
-                var one = new GridDataOne { grouptype = group.gridtype, grouptypelock = -1, no = n, hide = 0 };
-                if (k == 0) one.isfirst = true;
-                else if (k == cells.Count - 1) one.islast = true;
-                one.pos = new Vector2Int(n % gridMax, n / gridMax);
-                one.sort = DistanceKey(one.pos, gridMax);
-                one.sortgrass = Rand.value;
-                gridDict[n] = one;
-                BuildFloor(one, s);
-                if (one.isAnchor && gridZeroPerfab.TryGetValue(g, out var anchorTemplate))
-                {
-                    var piece = Take(anchorTemplate);
-                    var info = GridInfo.On(piece, ResId(anchorTemplate));
-                    Place(piece.transform, lInfo?.childTfm, true, new Vector3(one.pos.x, 0, one.pos.y) * s, PieceScale(s));
-                    one.info0 = info;
-                }
+                var piece = Take(anchorTemplate);
+                var info = GridInfo.On(piece, ResId(anchorTemplate));
+                Place(piece.transform, lInfo?.childTfm, true, new Vector3(one.pos.x, 0, one.pos.y) * s, PieceScale(s));
+                one.info0 = info;
             }
         }
         StartTask(playAnimator());
@@ -217,7 +224,6 @@ public sealed partial class CMapManager : Component, IHudBoard
         isDown = false;
         gridAnchor = null;
         gridAnchorEnd = null;
-        breakGroups.Clear();
     }
 
     // ---- pieces ----
@@ -261,17 +267,15 @@ public sealed partial class CMapManager : Component, IHudBoard
     }
 
     /// <summary>Steps that can be undone now.</summary>
-    public int UndoCount => 0;
+    public int UndoCount => model?.UndoCount ?? 0;
     /// <summary>Steps that can be redone now.</summary>
-    public int RedoCount => 0;
+    public int RedoCount => model?.RedoCount ?? 0;
 
     /// <summary>The group's path reaches both its anchors and no drag in progress cuts it.</summary>
-    public bool IsJoined(GridDataPlaced g) =>
-        !IsCut(g) && g.childs.Count > 0 && g.childs[0] == g.iBegin && g.childs.Contains(g.iBegin == g.iFirst ? g.iLast : g.iFirst)
-        && (g.iFirst != g.iLast || g.childs.Count == 1);
+    public bool IsJoined(GridDataPlaced g) => model != null && model.IsJoined(g.grouptype);
 
     /// <summary>The drag in progress cuts the group's committed path (its <c>hides</c> are live).</summary>
-    public bool IsCut(GridDataPlaced g) => breakGroups.Contains(g.grouptype) && g.hides.Count > 0;
+    public bool IsCut(GridDataPlaced g) => model != null && model.IsCut(g.grouptype);
 
     GridDataOne? Cell(int no) => gridDict != null && gridDict.TryGetValue(no, out var c) ? c : null;
 }
