@@ -82,7 +82,7 @@ public sealed partial class CMapManager
         var file = ContentFile(request);
         Log.Error($"Board pieces failed to load from {file}: {what}");
         piecesMissing = true;
-        StartupError.Show(this, $"The garden pieces could not be loaded from the content file {file}. Please reinstall the game.");
+        StartupError.Show(this, StartupError.ContentFileText(file, what));
         return null;
     }
 

@@ -98,14 +98,14 @@ public partial class gameRoot : Component
         if (www == null || !string.IsNullOrEmpty(www.error) || names == null || names.Length == 0)
         {
             Log.Error("uimain init failed ! (uimain加载失败了!)");
-            StartupError.Show(this, "The game could not start: the interface file ui/uimain.ui is missing or damaged.");
+            StartupError.Show(this, StartupError.ContentFileText("ui/uimain.ui", www?.error));
             return;
         }
         var template = www.bundle!.LoadAsset<SceneObject>(names[0]);
         if (template == null)
         {
             Log.Error($"uimain init failed ! (uimain加载失败了!) first asset '{names[0]}' is not an object template");
-            StartupError.Show(this, "The game could not start: the interface file ui/uimain.ui is damaged.");
+            StartupError.Show(this, StartupError.ContentFileText("ui/uimain.ui", $"its first piece '{names[0]}' is not the interface"));
             return;
         }
         mainInterface = SceneObject.Instantiate(template);
