@@ -18,7 +18,11 @@ public readonly record struct GroupRange(int Min, int Max)
 }
 
 /// <summary>A generated level and the solver's effort to prove it unique.</summary>
-public sealed record GeneratedLevel(Puzzle Puzzle, long Nodes, long Branches);
+public sealed record GeneratedLevel(Puzzle Puzzle, long Nodes, long Branches)
+{
+    /// <summary>The difficulty grade (<see cref="Grader"/>), where it was taken; 0 if not.</summary>
+    public int Grade { get; init; }
+}
 
 /// <summary>
 /// Makes full-board levels with exactly one solution: fill the board with random paths that never

@@ -17,20 +17,24 @@ public static class LevelTable
 
     public static int Count => Blocks[^1].LastId;
 
-    // Candidates per level; the block keeps an evenly spread, rising selection of them.
-    private const int CandidatesPerLevel = 12;
+    // Candidates per level; the block keeps a rising selection of them. Small boards rarely need the
+    // harder techniques, so they get more candidates to find the few that do.
+    private static int CandidatesPerLevel(int gridMax) => gridMax switch { <= 5 => 50, 6 => 24, _ => 12 };
     // Levels whose proof takes more search than this are dropped as guesswork rather than reasoning.
     public const long MaxNodes = 2500;
 
-    /// <summary>Generates the table, ids 1..150 in order. Same seed, same table, on any machine and
-    /// for any thread count (each candidate has its own random stream).</summary>
+    /// <summary>Generates the table, ids 1..150 in order, each level graded. Within a size the grade
+    /// never falls and the block ends on its hardest candidates; a size starts no easier than the
+    /// middle of the size before. Same seed, same table, on any machine and for any thread count
+    /// (each candidate has its own random stream).</summary>
     public static IReadOnlyList<GeneratedLevel> Generate(ulong seed = Seed, int maxThreads = -1)
     {
         var table = new List<GeneratedLevel>(Count);
+        int floor = 0;
         foreach (var (n, first, last) in Blocks)
         {
             int count = last - first + 1;
-            var candidates = new GeneratedLevel[count * CandidatesPerLevel];
+            var candidates = new GeneratedLevel[count * CandidatesPerLevel(n)];
             Parallel.For(0, candidates.Length, new ParallelOptions { MaxDegreeOfParallelism = maxThreads }, i =>
             {
                 var rng = new Rng(Rng.Derive(seed, (ulong)n, (ulong)i));
@@ -39,16 +43,42 @@ public static class LevelTable
                     var range = GroupRange.For(n);
                     // Some candidates stop merging a group early: easier levels for the start of a block.
                     var level = Generator.Generate(n, rng, range with { Min = range.Min + rng.Next(2) });
-                    if (level.Nodes <= MaxNodes) { candidates[i] = level; break; }
+                    if (level.Nodes <= MaxNodes) { candidates[i] = level with { Grade = Grader.Grade(level.Puzzle).Grade }; break; }
                 }
             });
             var ranked = candidates.Select((c, i) => (c, i))
-                .OrderBy(x => x.c.Nodes).ThenByDescending(x => x.c.Puzzle.GroupCount).ThenBy(x => x.i)
+                .Where(x => x.c.Grade >= floor)
+                .OrderBy(x => x.c.Grade).ThenBy(x => x.c.Nodes).ThenByDescending(x => x.c.Puzzle.GroupCount).ThenBy(x => x.i)
                 .Select(x => x.c).ToList();
-            for (int k = 0; k < count; k++)
-                table.Add(ranked[count == 1 ? 0 : k * (ranked.Count - 1) / (count - 1)]);
+            if (ranked.Count < count) throw new InvalidOperationException($"{n}x{n}: {ranked.Count} candidates of grade {floor} or more, {count} needed");
+            var block = Select(ranked, count);
+            table.AddRange(block);
+            floor = block[count / 2].Grade;
         }
         return table;
+    }
+
+    /// <summary>Picks count of the graded candidates (sorted by grade) in order, the first and the last
+    /// included, spread evenly half by rank and half by grade so a long run of one grade does not fill
+    /// the block.</summary>
+    private static List<GeneratedLevel> Select(List<GeneratedLevel> ranked, int count)
+    {
+        int lo = ranked[0].Grade, hi = ranked[^1].Grade, last = ranked.Count - 1;
+        double Position(int j) => 0.5 * j / Math.Max(1, last) + 0.5 * (ranked[j].Grade - lo) / Math.Max(1, hi - lo);
+        var picked = new List<GeneratedLevel>(count);
+        int at = 0;
+        for (int k = 0; k < count; k++)
+        {
+            double target = count == 1 ? 0 : (double)k / (count - 1);
+            int end = last - (count - 1 - k); // leave room for the picks still to come
+            int best = at;
+            for (int j = at; j <= end; j++)
+                if (Math.Abs(Position(j) - target) < Math.Abs(Position(best) - target)) best = j;
+            if (k == count - 1) best = last;
+            picked.Add(ranked[best]);
+            at = best + 1;
+        }
+        return picked;
     }
 
     public static IReadOnlyList<Level> Localise(IReadOnlyList<Puzzle> puzzles, string lang) =>

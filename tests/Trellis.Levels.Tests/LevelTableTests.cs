@@ -35,9 +35,19 @@ public class LevelTableTests(TableFixture table) : IClassFixture<TableFixture>
             var block = table.Generated.Skip(first - 1).Take(last - first + 1).ToList();
             Assert.All(block, l => Assert.Equal(n, l.Puzzle.GridMax));
             Assert.All(block, l => Assert.InRange(l.Puzzle.GroupCount, GroupRange.For(n).Min, GroupRange.For(n).Max));
-            // Effort never falls within a block, and each block ends harder than it starts.
-            for (int i = 1; i < block.Count; i++) Assert.True(block[i].Nodes >= block[i - 1].Nodes, $"level {first + i}");
-            Assert.True(block[^1].Nodes > block[0].Nodes);
+            // The grade is the grader's, never falls within a block, and each block ends harder than it starts,
+            // on a level that needs parity or trial.
+            Assert.All(block, l => Assert.Equal(Grader.Grade(l.Puzzle).Grade, l.Grade));
+            for (int i = 1; i < block.Count; i++) Assert.True(block[i].Grade >= block[i - 1].Grade, $"level {first + i}");
+            Assert.True(block[^1].Grade > block[0].Grade);
+            Assert.True(Grader.Grade(block[^1].Puzzle).Hardest >= Technique.Parity, $"level {last}");
+        }
+        // A size never starts easier than the middle of the size before.
+        for (int b = 1; b < LevelTable.Blocks.Count; b++)
+        {
+            var (_, prevFirst, prevLast) = LevelTable.Blocks[b - 1];
+            int middle = table.Generated[prevFirst - 1 + (prevLast - prevFirst + 1) / 2].Grade;
+            Assert.True(table.Generated[LevelTable.Blocks[b].FirstId - 1].Grade >= middle, $"level {LevelTable.Blocks[b].FirstId}");
         }
     }
 
