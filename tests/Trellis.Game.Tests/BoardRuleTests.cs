@@ -109,11 +109,12 @@ public class BoardRuleTests
         using var game = Game();
         game.Drag(Groups[A], release: false);
         Assert.Equal(Groups[A], game.Path(A));
-        Assert.All(Groups[A], n => Assert.NotNull(game.Cell(n).infoGrass));
+        // Grass on the path between the anchors; the anchors keep their symbols clear.
+        Assert.All(Groups[A], n => Assert.Equal(!game.Cell(n).isAnchor, game.Cell(n).infoGrass != null));
         game.MoveTo(9, 4);
         Assert.Equal(Groups[A], game.Path(A));
         game.Release();
-        Assert.Equal(5, game.Grass(A));
+        Assert.Equal(3, game.Grass(A));
     }
 
     [Fact]
@@ -121,7 +122,7 @@ public class BoardRuleTests
     {
         using var game = Game();
         game.Drag(Groups[D], release: false);
-        Assert.Equal(8, game.Grass(D));
+        Assert.Equal(6, game.Grass(D));
         game.MoveTo(13);
         Assert.Equal(new[] { 11, 12, 13 }, game.Path(D));
         Assert.Equal(0, game.Grass(D));
@@ -165,7 +166,7 @@ public class BoardRuleTests
     {
         using var game = Game();
         game.Drag(Groups[B]);
-        Assert.Equal(5, game.Grass(B));
+        Assert.Equal(3, game.Grass(B));
         game.Drag(new[] { 0, 1, 2, 3, 8 }, release: false);
         Assert.Equal(new[] { 0, 1, 2, 3, 8 }, game.Path(A));
         Assert.Equal(new[] { 8, 9 }, game.Board.gridGroups[B].hides);
@@ -177,7 +178,7 @@ public class BoardRuleTests
 
         game.MoveTo(3); // off the crossing
         Assert.True(game.Cell(8).info1!.sceneObject.activeSelf);
-        Assert.Equal(5, game.Grass(B));
+        Assert.Equal(3, game.Grass(B));
         Assert.Empty(game.Board.breakGroups);
 
         game.MoveTo(8, 2);
@@ -242,8 +243,10 @@ public class BoardRuleTests
         var board = game.Board;
         Assert.True(board.checkGameFinish());
         game.Host.Run(0.5f);
-        game.Host.StepUntil(() => board.grassEndInfo.Count >= 150, 400);
-        Assert.Equal(150, board.grassEndInfo.Count); // 75 tufts and 75 flowers
+        // Three tufts and three flowers on each of the 17 cells that are not anchors.
+        game.Host.StepUntil(() => board.grassEndInfo.Count >= 102, 400);
+        game.Host.Steps(5);
+        Assert.Equal(102, board.grassEndInfo.Count);
         var bursts = board.lInfo!.grassChildTfm!.Children.Count(t => t.sceneObject.activeSelf && t.sceneObject.GetComponent<EffectAutoDestroy>() != null);
         Assert.Equal(25, bursts); // one on every third flower, the big ones: a cell each on 5×5, none gone yet
         Assert.True(game.Host.StepUntil(() => board.nowIdx != TestLevel, 60 * 8));

@@ -24,7 +24,7 @@ public class HintTests
         Assert.Equal(BoardRuleTests.Groups[B].Length + 1, steps); // n placements and the commit
         Assert.Equal(BoardRuleTests.Groups[B], game.Path(B));
         Assert.All(game.Path(B), n => Assert.Equal(B, game.Cell(n).grouptypelock));
-        Assert.Equal(5, game.Grass(B));
+        Assert.Equal(3, game.Grass(B)); // anchors keep their symbols clear of grass
     }
 
     [Fact]

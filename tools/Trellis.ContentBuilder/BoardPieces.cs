@@ -124,18 +124,75 @@ public static class BoardPieces
 
     // ---- group pieces ----
 
-    /// <summary>A stepping stone in the group's colour with its symbol faintly pressed in, a thin gap to the cell's edge.</summary>
+    /// <summary>
+    /// A stepping stone in the group's colour with the group's symbol raised on it, smaller than its
+    /// cell so the stems between stones show the path's order and turns. Its children, in the order
+    /// the board expects (<see cref="CMapManager.PathChildren"/>): the bare stems towards +x, +z, −x,
+    /// −z, the same four leafed out for a joined path, and the moss a joined stone settles in.
+    /// </summary>
     public static SceneObject PathPiece(int group, Material mat)
     {
         var col = BoardPalette.Group(group);
         var k = new MeshKit();
-        var foot = Outline.Chamfered(0.07f, 0.07f, 0.93f, 0.93f, 0.12f);
+        var foot = Outline.Chamfered(0.15f, 0.15f, 0.85f, 0.85f, 0.14f);
         k.Loft(foot, 0f, foot, 0.05f, BoardPalette.Shade(col, 0.72f), null);
-        k.Loft(foot, 0.05f, Outline.Chamfered(0.12f, 0.12f, 0.88f, 0.88f, 0.14f), PathTop, BoardPalette.Shade(col, 0.88f),
+        k.Loft(foot, 0.05f, Outline.Chamfered(0.19f, 0.19f, 0.81f, 0.81f, 0.15f), PathTop, BoardPalette.Shade(col, 0.88f),
             BoardPalette.Mix(col, Color.white, 0.12f));
-        var ink = BoardPalette.Mix(col, BoardPalette.SymbolInk(group), 0.35f);
-        BoardSymbols.Add(k, BoardPalette.Symbol(group), cellCentre, 0.13f, PathTop, PathTop + 0.008f, ink);
-        return Visual($"Path{group:00}_{BoardPalette.GroupName(group)}", k.ToMesh($"Path{group:00}"), mat);
+        BoardSymbols.Add(k, BoardPalette.Symbol(group), cellCentre, 0.2f, PathTop, PathTop + 0.012f, BoardPalette.SymbolInk(group));
+        var stone = Visual($"Path{group:00}_{BoardPalette.GroupName(group)}", k.ToMesh($"Path{group:00}"), mat);
+        for (int d = 0; d < 4; d++) Child(stone, Visual($"Stem{d}", Link(group, d, leafy: false).ToMesh($"Path{group:00}_stem{d}"), mat));
+        for (int d = 0; d < 4; d++) Child(stone, Visual($"Vine{d}", Link(group, d, leafy: true).ToMesh($"Path{group:00}_vine{d}"), mat));
+        var moss = new MeshKit();
+        moss.Ring(cellCentre, 0.47f, 0.3f, 0f, 0.075f, 24, BoardPalette.Mix(GrassBright, GrassRoot, 0.45f), BoardPalette.Mix(GrassBright, GrassRoot, 0.7f));
+        Child(stone, Visual("Moss", moss.ToMesh($"Path{group:00}_moss"), mat));
+        return stone;
+    }
+
+    static void Child(SceneObject parent, SceneObject child)
+    {
+        child.transform.SetParent(parent.transform, false);
+        child.SetActive(false);
+    }
+
+    /// <summary>
+    /// Half a link, from the cell's centre to its edge in direction <paramref name="d"/> (0 +x, 1 +z,
+    /// 2 −x, 3 −z); the neighbour's half meets it at the edge. Bare: a thin stem of the group's colour.
+    /// Leafy: a fuller vine with a pair of leaves where it leaves the stone.
+    /// </summary>
+    static MeshKit Link(int group, int d, bool leafy)
+    {
+        var col = BoardPalette.Group(group);
+        var k = new MeshKit();
+        // (along, across) in the direction's frame to the cell; each frame is a rotation, so outlines keep their winding.
+        Vector2 P(float u, float v) => d switch
+        {
+            0 => new(0.5f + u, 0.5f + v),
+            1 => new(0.5f - v, 0.5f + u),
+            2 => new(0.5f - u, 0.5f - v),
+            _ => new(0.5f + v, 0.5f - u),
+        };
+        var half = leafy ? 0.075f : 0.03f;
+        var stem = new[] { P(0f, -half), P(0.5f, -half), P(0.5f, half), P(0f, half) };
+        var stemCol = leafy ? BoardPalette.Shade(col, 0.85f) : BoardPalette.Mix(col, Color.white, 0.25f);
+        k.Prism(stem, 0.01f, leafy ? 0.09f : 0.035f, BoardPalette.Shade(stemCol, 0.8f), stemCol);
+        if (!leafy) return k;
+        var leaf = BoardPalette.Mix(GrassBright, GrassRoot, 0.35f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            // A leaf lying beside the vine, pointing out and forward from it.
+            var pts = new Vector2[10];
+            for (int i = 0; i < pts.Length; i++)
+            {
+                var a = MathF.Tau * i / pts.Length;
+                float lu = 0.075f * MathF.Cos(a), lv = 0.035f * MathF.Sin(a);
+                // Turned 40° away from the vine.
+                float c = MathF.Cos(0.7f), s = MathF.Sin(0.7f) * side;
+                float ru = lu * c - lv * s, rv = lu * s + lv * c;
+                pts[i] = P(0.42f + ru, side * 0.115f + rv);
+            }
+            k.Prism(pts, 0.04f, 0.095f, BoardPalette.Shade(leaf, 0.8f), leaf);
+        }
+        return k;
     }
 
     /// <summary>A bevelled stone in the group's colour with the group's symbol raised on top.</summary>

@@ -122,7 +122,8 @@ public sealed partial class CMapManager
             {
                 var c = grassList[i];
                 int p = cells.Length == 0 ? 0 : i / cells.Length;
-                if (endKeys.Length > 0)
+                // Anchors keep their symbols in view through the celebration.
+                if (endKeys.Length > 0 && !c.isAnchor)
                 {
                     var (piece, info, anim) = TakeFinishingPiece(grassEndPerfab, endKeys);
                     piece.transform.localScale = sizeGrid;
@@ -148,7 +149,7 @@ public sealed partial class CMapManager
             for (int k = 0; k < nums && i < loop; k++)
             {
                 var c = cary[i / 3];
-                if (flowerKeys.Length > 0)
+                if (flowerKeys.Length > 0 && !c.isAnchor)
                 {
                     var (piece, info, anim) = TakeFinishingPiece(flowerPerfab, flowerKeys);
                     var pos = new Vector3(c.pos.x + 0.4f + Rand.Range(-0.4f, 0.4f), 0, c.pos.y + 0.4f + Rand.Range(-0.4f, 0.4f)) * s;

@@ -206,7 +206,8 @@ public sealed partial class CMapManager
         if (drawnObj != null && !drawnObj.activeSelf) drawnObj.SetActive(true);
         c.grouptypelock = want1;
 
-        var wantGrass = model.GrassOf(no);
+        // Anchors keep their symbol clear of grass.
+        var wantGrass = c.isAnchor ? -1 : model.GrassOf(no);
         var hasGrass = c.infoGrass != null ? grassGroup[no] : -1;
         if (hasGrass != wantGrass)
         {
@@ -237,14 +238,15 @@ public sealed partial class CMapManager
         else
         {
             key = Rand.Range(g * grassType, g * grassType + grassType);
-            a = Rand.Range(-0.4f, 0.4f);
-            b = Rand.Range(-0.4f, 0.4f);
+            // In a corner of the cell: links run along the sides and the symbol sits in the middle.
+            a = (Rand.value < 0.5f ? -1 : 1) * Rand.Range(0.34f, 0.4f);
+            b = (Rand.value < 0.5f ? -1 : 1) * Rand.Range(0.34f, 0.4f);
         }
         if (!grassPerfab.TryGetValue(key, out var template)) return;
         var s = gridScaleSize;
         var piece = Take(template);
         var info = GridInfo.On(piece, ResId(template));
-        Place(piece.transform, lInfo?.grassChildTfm, true, new Vector3(c.pos.x + 0.5f + a, 0, c.pos.y + 0.5f + b) * s, new Vector3(s, 1, s));
+        Place(piece.transform, lInfo?.grassChildTfm, true, new Vector3(c.pos.x + 0.5f + a, 0, c.pos.y + 0.5f + b) * s, new Vector3(s, 1, s) * 0.75f);
         c.infoGrass = info;
         grassGroup[c.no] = g;
         grassLook[c.no] = (g, key, a, b);

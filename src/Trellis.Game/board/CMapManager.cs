@@ -54,6 +54,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         if (hero == null) return;
         checkInput();
         checkHint();
+        ShowLinks();
     }
 
     protected override void OnDestroyed()
