@@ -132,7 +132,8 @@ public class GameScreenTests : IDisposable
         {
             var st = solved.RootElement;
             Assert.Equal((lastUp, "complete", 1, true, false), (st.GetProperty("frame").GetInt32(), st.GetProperty("screen").GetString(), st.GetProperty("level").GetInt32(), st.GetProperty("solved").GetBoolean(), st.GetProperty("drawing").GetBoolean()));
-            var cells = st.GetProperty("paths").EnumerateArray().SelectMany(p => { Assert.True(p.GetProperty("joined").GetBoolean()); return p.GetProperty("cells").EnumerateArray().Select(c => c.GetInt32()); }).ToArray();
+            // Grass grows on every joined path between its anchors; the anchors keep their symbols clear.
+            var cells = st.GetProperty("paths").EnumerateArray().SelectMany(p => { Assert.True(p.GetProperty("joined").GetBoolean()); var c = p.GetProperty("cells").EnumerateArray().Select(c => c.GetInt32()).ToArray(); return c[1..^1]; }).ToArray();
             Assert.Equal(cells.Order(), st.GetProperty("grass").EnumerateArray().Select(c => c.GetInt32()));
         }
         using (var next2 = JsonDocument.Parse(File.ReadAllText(nextState)))
