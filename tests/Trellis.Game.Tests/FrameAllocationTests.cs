@@ -56,7 +56,7 @@ public class FrameAllocationTests
         using var game = new BoardFixture(140); // 9×9
         var host = game.Host;
         var board = game.Board;
-        var cells = game.Level.gridCount;
+        var cells = game.Level.gridCount - 2 * game.Level.gridGroups.Count; // tufts and flowers keep off the anchors
 
         host.Steps(200);
         var idle = Allocated(300, () => host.Step());
