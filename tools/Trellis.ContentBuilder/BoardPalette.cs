@@ -6,8 +6,11 @@ namespace Trellis.ContentBuilder;
 public enum GroupSymbol { Circle, Square, Triangle, Diamond, Star, Cross, Ring, Heart, Hexagon, Arrow, Bar, DotPair }
 
 /// <summary>
-/// Colours of the board. Groups take Okabe–Ito's colour-blind-safe set first (the small levels use
-/// only the first few groups), then four tones from the same idea that stay apart from them.
+/// Colours of the board. The twelve group colours were searched for (CIEDE2000 over full colour,
+/// greyscale and simulated protanopia, deuteranopia and tritanopia) on a ladder of lightness with a
+/// wider step where the soil's lightness falls, so they stay apart from each other and from the
+/// soil in every view; the palette test holds them to it. The small levels use the first groups,
+/// ordered so that each next colour is the farthest from those before it.
 /// </summary>
 public static class BoardPalette
 {
@@ -16,23 +19,25 @@ public static class BoardPalette
 
     static readonly string[] groupHex =
     [
-        "E69F00", // orange
-        "56B4E9", // sky blue
-        "009E73", // bluish green
-        "F0E442", // yellow
-        "0072B2", // blue
-        "D55E00", // vermilion
-        "CC79A7", // reddish purple
-        "F2EEE2", // ivory
-        "3B3B48", // slate (Okabe–Ito's black, softened)
-        "44338F", // indigo
-        "8E2A57", // wine
-        "FFAFBF", // rose
+        "D8D038", // mustard
+        "5048C0", // indigo
+        "48A8A0", // teal
+        "284808", // moss
+        "D03870", // raspberry
+        "F0F8C8", // cream
+        "D0A8F8", // lilac
+        "387060", // pine
+        "882070", // plum
+        "7880F8", // periwinkle
+        "10F8E8", // aqua
+        "9870A8", // mauve
     ];
 
     static readonly string[] groupNames =
-        ["orange", "skyblue", "green", "yellow", "blue", "vermilion", "purple", "ivory", "slate", "indigo", "wine", "rose"];
+        ["mustard", "indigo", "teal", "moss", "raspberry", "cream", "lilac", "pine", "plum", "periwinkle", "aqua", "mauve"];
 
+    /// <summary>The group's colour as six hex digits (RRGGBB).</summary>
+    public static string GroupHex(int g) => groupHex[Wrap(g)];
     public static Color Group(int g) => Color.FromHex(groupHex[Wrap(g)]);
     public static string GroupName(int g) => groupNames[Wrap(g)];
     public static GroupSymbol Symbol(int g) => (GroupSymbol)Wrap(g);
@@ -48,15 +53,16 @@ public static class BoardPalette
     }
 
     // Garden tones.
-    public static readonly Color Soil = Color.FromHex("A8764C");
-    public static readonly Color SoilTop = Color.FromHex("CB9B69");
+    public const string SoilHex = "A8764C", SoilTopHex = "CB9B69", WoodHex = "8A5E3B", WoodLightHex = "B4845A";
+    public static readonly Color Soil = Color.FromHex(SoilHex);
+    public static readonly Color SoilTop = Color.FromHex(SoilTopHex);
     public static readonly Color SoilDark = Color.FromHex("6E4A31");
     public static readonly Color Grass = Color.FromHex("5E9E3A");
     public static readonly Color GrassLight = Color.FromHex("9CC95A");
     public static readonly Color GrassDeep = Color.FromHex("3C7A2C");
     public static readonly Color Lawn = Color.FromHex("7DB356");
-    public static readonly Color Wood = Color.FromHex("8A5E3B");
-    public static readonly Color WoodLight = Color.FromHex("B4845A");
+    public static readonly Color Wood = Color.FromHex(WoodHex);
+    public static readonly Color WoodLight = Color.FromHex(WoodLightHex);
     public static readonly Color Stone = Color.FromHex("A9A49A");
     public static readonly Color Glow = Color.FromHex("FFF2B0");
 
