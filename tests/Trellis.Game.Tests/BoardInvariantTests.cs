@@ -121,7 +121,8 @@ public class BoardInvariantTests
         var m = board.model!;
         foreach (var c in board.gridDict!.Values)
         {
-            int no = c.no, locked = m.LockOf(no), drawn = m.DrawnOf(no), grass = m.GrassOf(no);
+            // Grass shows where the model grows it, but never on an anchor, whose symbol stays clear.
+            int no = c.no, locked = m.LockOf(no), drawn = m.DrawnOf(no), grass = c.isAnchor ? -1 : m.GrassOf(no);
             Assert.Equal((locked >= 0, drawn >= 0, grass >= 0, locked), (c.info1 != null, c.info2 != null, c.infoGrass != null, c.grouptypelock));
             if (c.info1 != null) Assert.Equal(!m.IsHidden(no), c.info1.sceneObject.activeSelf);
             Assert.False(c.info1?.isDestroyed == true || c.info2?.isDestroyed == true || c.infoGrass?.isDestroyed == true, $"cell {no} holds a piece given back to the pool");
