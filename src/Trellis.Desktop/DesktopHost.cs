@@ -116,8 +116,10 @@ public sealed class DesktopHost : IDisposable
                 return false;
             }
             if (multisample && !msaaAvailable) { multisample = false; Log.Info("window opened without multisampling"); }
+            var screen = X11.ScreenSize(Environment.GetEnvironmentVariable);
+            ChooseSize(screen);
             // Capped before the window exists: a window past the screen took gigabytes at once.
-            FitWindow(X11.ScreenSize(Environment.GetEnvironmentVariable), null);
+            FitWindow(screen, null);
         }
         if (!TryInit(flags | (multisample ? ConfigFlags.Msaa4xHint : 0)))
         {
@@ -133,6 +135,7 @@ public sealed class DesktopHost : IDisposable
         if (FitWindow((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), gl))
             Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        PlaceWindow();
         // Esc and F12 are game keys, not raylib's exit and screenshot.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.VSync) Raylib.SetTargetFPS(0);
@@ -156,6 +159,79 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The window size in use, after it was brought within what the monitor and the driver can show.</summary>
     public (int Width, int Height) WindowSize => (options.WindowWidth, options.WindowHeight);
+
+    /// <summary>The size to open at: as it was left, else (no --window) the default cut to the screen.</summary>
+    void ChooseSize((int Width, int Height)? screen)
+    {
+        if (options.Placement is { } kept) (options.WindowWidth, options.WindowHeight) = (kept.width, kept.height);
+        else if (!options.WindowSizeAsked && screen is { } s) (options.WindowWidth, options.WindowHeight) = WindowPlacing.FirstSize(s.Height);
+    }
+
+    /// <summary>The window put where it was left (on a monitor that exists), or the first window fitted to its monitor and centred.</summary>
+    void PlaceWindow()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(m);
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (options.Placement is { } kept)
+        {
+            var monitors = new List<WindowPlacing.Monitor>();
+            for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+            {
+                var o = Raylib.GetMonitorPosition(i);
+                monitors.Add(new((int)o.X, (int)o.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            }
+            var p = WindowPlacing.OntoMonitors(kept, monitors);
+            (options.WindowWidth, options.WindowHeight) = (p.width, p.height);
+            if (Raylib.GetScreenWidth() != p.width || Raylib.GetScreenHeight() != p.height) Raylib.SetWindowSize(p.width, p.height);
+            Raylib.SetWindowPosition(p.x, p.y);
+            Log.Info($"window as it was left: {p}");
+            if (p.fullscreen) ToggleFullscreen();
+            return;
+        }
+        if (options.WindowSizeAsked || mh <= 0) return;
+        var (w, h) = WindowPlacing.FirstSize(mh);
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        (options.WindowWidth, options.WindowHeight) = (w, h);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+    }
+
+    bool Fullscreen => windowOpen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    WindowPlacement? windowed;
+
+    /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!Fullscreen) windowed = CurrentRect(false);
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(Fullscreen ? "fullscreen on" : "fullscreen off");
+    }
+
+    WindowPlacement CurrentRect(bool fullscreen)
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement { x = (int)pos.X, y = (int)pos.Y, width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), fullscreen = fullscreen };
+    }
+
+    /// <summary>The window to keep for the next start: its windowed place and size, and whether it is fullscreen now.</summary>
+    public WindowPlacement? Placement
+    {
+        get
+        {
+            if (!windowOpen) return null;
+            if (!Fullscreen) return CurrentRect(false);
+            var w = windowed ?? CurrentRect(true);
+            return new WindowPlacement { x = w.x, y = w.y, width = w.width, height = w.height, fullscreen = true };
+        }
+    }
+
+    // F11 and Alt+Enter, as in most desktop games (from the frame's key presses, so a replay can press them too).
+    void PollWindowKeys()
+    {
+        foreach (var press in Scene.Input.KeyPresses)
+            if (press.Is(Engine.Key.F11) || press.Is(Engine.Key.Enter, KeyMods.Alt)) { ToggleFullscreen(); return; }
+    }
 
     bool FitWindow((int, int)? monitor, int? gl)
     {
@@ -211,6 +287,7 @@ public sealed class DesktopHost : IDisposable
             UpdateScreenSize();
             PollAppState();
             SampleInput();
+            PollWindowKeys();
             Fonts!.Update();
 
             Raylib.BeginDrawing();

@@ -7,6 +7,10 @@ public sealed class DesktopOptions
 
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+    /// <summary>The size was asked on the command line: neither fitted to the monitor nor taken from the kept placement.</summary>
+    public bool WindowSizeAsked { get; set; }
+    /// <summary>The window as it was left last time; null the first time.</summary>
+    public Engine.WindowPlacement? Placement { get; set; }
     /// <summary>Every frame advances the engine clock by exactly this many seconds (deterministic runs).</summary>
     public float? FixedDeltaTime { get; set; }
     /// <summary>Quit after this many frames.</summary>

@@ -15,8 +15,9 @@ public sealed class CommandLine
           --data-dir DIR         persistent data folder (saves, trellis.log);
                                  default $XDG_DATA_HOME/trellis or ~/.local/share/trellis
           --content-dir DIR      packaged content folder; default: content/ beside the executable
-          --window WxH           window size in pixels, e.g. 540x960 (the default);
-                                 cut to the monitor and the graphics driver
+          --window WxH           window size in pixels, e.g. 540x960; cut to the monitor and
+                                 the graphics driver (default: as it was left, else 540x960
+                                 or less to fit the monitor); F11 or Alt+Enter: fullscreen
           --fixed-dt SECONDS     advance the engine clock by exactly this much every frame
           --frames N             quit after N frames
           --screenshot N:PATH    write the image of frame N (from 1) to PATH as PNG; repeatable
@@ -40,6 +41,8 @@ public sealed class CommandLine
     public string? ContentDir { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+    /// <summary>--window was given.</summary>
+    public bool WindowAsked { get; private set; }
     public float? FixedDt { get; private set; }
     public int? Frames { get; private set; }
     public List<(int Frame, string Path)> Screenshots { get; } = new();
@@ -96,6 +99,7 @@ public sealed class CommandLine
                         if (ww < Desktop.DesktopOptions.MinWidth || wh < Desktop.DesktopOptions.MinHeight || ww > 16384 || wh > 16384)
                             throw new ArgumentException($"--window {w}: the size must be from {Desktop.DesktopOptions.MinWidth}x{Desktop.DesktopOptions.MinHeight} to 16384x16384");
                         (o.WindowWidth, o.WindowHeight) = (ww, wh);
+                        o.WindowAsked = true;
                         break;
                     case "--fixed-dt":
                         var d = Value();

@@ -50,6 +50,8 @@ public static class Program
             else if (SceneFile.Load(host.Scene) == null) Log.Error("the game scene could not be loaded; the window shows why");
             // Closing the window must not lose progress: the root saves as on focus loss.
             host.StateWriter = frame => StateDump.Write(host.Scene, frame);
+            // The window's place goes into the settings the quit save writes.
+            host.Quitting += () => { if (gameRoot.inst?.HeroPlayer is { } hero && host.Placement is { } at) hero.settings.window = at; };
             host.Quitting += () => gameRoot.inst?.SaveOnQuit();
             host.Quitting += () => Log.Info("quitting");
             return host.Run();
@@ -76,6 +78,10 @@ public static class Program
             Language = cl.Lang switch { "zh" => "zh-Hans", "en" => "en-US", _ => null },
         };
         if (cl.DataDir != null) o.PersistentDir = Path.GetFullPath(cl.DataDir);
+        o.WindowSizeAsked = cl.WindowAsked;
+        if (!cl.WindowAsked && SettingsFile.ReadWindow(SettingsFile.PathIn(o.PersistentDir)) is { } kept
+            && kept.IsUsable(DesktopOptions.MinWidth, DesktopOptions.MinHeight))
+            o.Placement = kept;
         if (cl.ContentDir != null) o.ContentDir = Path.GetFullPath(cl.ContentDir);
         if (cl.FrameStats != null) o.FrameStatsPath = Path.GetFullPath(cl.FrameStats);
         o.Screenshots.AddRange(cl.Screenshots);

@@ -70,13 +70,13 @@ public sealed class WindowManagerTests : IDisposable
         return done();
     }
 
-    void StartDisplayAndWindowManager()
+    void StartDisplayAndWindowManager(string screen = "1280x1024")
     {
         // A display of our own, so the window manager does not reach other tests' windows.
         int n = 600 + Environment.ProcessId % 300;
         while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
         display = $":{n}";
-        Start("/usr/bin/Xvfb", display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
+        Start("/usr/bin/Xvfb", display, "-screen", "0", screen + "x24", "-nolisten", "tcp");
         Assert.True(Until(() => File.Exists($"/tmp/.X11-unix/X{n}"), 20), "Xvfb did not start");
         Start("/usr/bin/openbox");
         Assert.True(Until(() => Tool("wmctrl", "-m").Contains("Openbox", StringComparison.OrdinalIgnoreCase), 20), "openbox did not start");
@@ -113,5 +113,61 @@ public sealed class WindowManagerTests : IDisposable
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("quitting", game.Stderr);
         Assert.True(File.Exists(save), game.Stderr);
+    }
+
+    LifecycleTests.Running Game(out string window, params string[] more)
+    {
+        var game = new LifecycleTests.Running(["--log-level", "info", "--data-dir", dir, .. more], "InitNetLinging",
+            new Dictionary<string, string?> { ["DISPLAY"] = display });
+        string w = "";
+        Assert.True(Until(() => (w = Tool("xdotool", "search", "--pid", game.Id.ToString())) != "", 20), game.Stderr);
+        window = w.Split('\n')[0];
+        return game;
+    }
+
+    /// <summary>"X,Y WxH" of the window, as the window manager placed it.</summary>
+    string Geometry(string window)
+    {
+        var lines = Tool("xdotool", "getwindowgeometry", window).Split('\n');
+        var pos = lines[1].Split(':')[1].Trim().Split(' ')[0];
+        return $"{pos} {lines[2].Split(':')[1].Trim()}";
+    }
+
+    [WindowManagerFact]
+    public void The_first_window_fits_a_laptop_screen_F11_goes_fullscreen_and_back_and_the_window_is_kept()
+    {
+        StartDisplayAndWindowManager("1366x768");
+        string first;
+        using (var game = Game(out var window))
+        {
+            first = Geometry(window);
+            Assert.EndsWith(" 389x691", first);
+
+            Tool("xdotool", "windowactivate", "--sync", window);
+            Thread.Sleep(300);
+            Tool("xdotool", "key", "F11");
+            Assert.True(game.WaitFor("fullscreen on", TimeSpan.FromSeconds(10)), game.Stderr);
+            Assert.True(Until(() => Geometry(window) == "0,0 1366x768", 10), Geometry(window));
+            // Held as a player holds it: the frame reads the modifier held at its start.
+            Tool("xdotool", "keydown", "alt", "sleep", "0.3", "key", "Return", "sleep", "0.3", "keyup", "alt");
+            Assert.True(game.WaitFor("fullscreen off", TimeSpan.FromSeconds(10)), game.Stderr);
+            Assert.True(Until(() => Geometry(window) == first, 10), Geometry(window));
+
+            Tool("xdotool", "windowsize", window, "400", "700");
+            Tool("xdotool", "windowmove", window, "120", "40");
+            Assert.True(Until(() => Geometry(window).EndsWith(" 400x700", StringComparison.Ordinal), 10), Geometry(window));
+            first = Geometry(window);
+            Tool("wmctrl", "-ic", window);
+            Assert.Equal(0, game.WaitForExit());
+        }
+        Assert.Contains("\"width\": 400", File.ReadAllText(Path.Combine(dir, "settings.json")));
+
+        using (var again = Game(out var window))
+        {
+            Assert.True(Until(() => Geometry(window) == first, 10), $"{Geometry(window)} is not {first}\n{again.Stderr}");
+            Assert.Contains("window as it was left: 400x700", again.Stderr);
+            Tool("wmctrl", "-ic", window);
+            Assert.Equal(0, again.WaitForExit());
+        }
     }
 }

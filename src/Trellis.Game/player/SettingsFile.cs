@@ -4,12 +4,14 @@ using Trellis.Engine;
 
 namespace Trellis.Game;
 
-/// <summary>Settings beside the record that its fixed form has no room for: the music and sound volumes.</summary>
+/// <summary>Settings beside the record that its fixed form has no room for: the music and sound volumes, the window.</summary>
 public sealed class PlayerSettings
 {
     /// <summary>0 (silent) to 1 (full).</summary>
     public float musicVolume = 1f;
     public float soundVolume = 1f;
+    /// <summary>The window as it was left; null until the game has been closed once. The host reads and sets it.</summary>
+    public WindowPlacement? window;
 
     public static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 }
@@ -51,7 +53,7 @@ public static class SettingsFile
         {
             var dto = JsonSerializer.Deserialize(json, SettingsJson.Default.Dto);
             if (dto == null) { why = "empty"; return null; }
-            return new PlayerSettings { musicVolume = PlayerSettings.Clamp(dto.musicVolume), soundVolume = PlayerSettings.Clamp(dto.soundVolume) };
+            return new PlayerSettings { musicVolume = PlayerSettings.Clamp(dto.musicVolume), soundVolume = PlayerSettings.Clamp(dto.soundVolume), window = dto.window };
         }
         catch (JsonException e)
         {
@@ -61,7 +63,17 @@ public static class SettingsFile
     }
 
     public static string Write(PlayerSettings s) =>
-        JsonSerializer.Serialize(new Dto { version = Version, musicVolume = s.musicVolume, soundVolume = s.soundVolume }, SettingsJson.Default.Dto);
+        JsonSerializer.Serialize(new Dto { version = Version, musicVolume = s.musicVolume, soundVolume = s.soundVolume, window = s.window }, SettingsJson.Default.Dto);
+
+    /// <summary>
+    /// The window placement kept in the file, read before the window opens; null when there is none
+    /// or the file cannot be read (the game's own load reports that later).
+    /// </summary>
+    public static WindowPlacement? ReadWindow(string path)
+    {
+        try { return File.Exists(path) ? Parse(File.ReadAllText(path), out _)?.window : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     /// <summary>Writes the file atomically; the caller handles IO failures.</summary>
     public static void Save(string path, PlayerSettings s) => SaveFile.WriteAtomic(path, Write(s));
@@ -71,6 +83,8 @@ public static class SettingsFile
         public int version { get; set; } = Version;
         public float musicVolume { get; set; } = 1f;
         public float soundVolume { get; set; } = 1f;
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public WindowPlacement? window { get; set; }
     }
 }
 
