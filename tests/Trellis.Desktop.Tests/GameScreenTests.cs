@@ -124,6 +124,18 @@ public class GameScreenTests : IDisposable
         Assert.DoesNotContain("replay line", r.Stderr); // every cell was found on the board
         Assert.Contains("quitting", r.Stderr);
         foreach (var shot in new[] { wave, half, flower, next }) Assert.True(File.Exists(shot), shot);
+        var board = State(solvedState).GetProperty("boardRect").EnumerateArray().Select(v => v.GetInt32()).ToArray();
+        // What each picture must show, read from its pixels inside the board: the bare soil while the
+        // floor wave rises, no soil once it stands, the complete card over the garden, the settings panel.
+        static bool Soil(Color c) => c.R is > 40 and < 120 && c.G < c.R - 10 && c.B < c.G && c.R - c.B > 25;
+        static bool Card(Color c) => c.R > 235 && c.G > 220 && c.B > 190 && c.R - c.B < 45;
+        var (waveSoil, waveCard) = Shares(wave, board, Soil, Card);
+        var (halfSoil, halfCard) = Shares(half, board, Soil, Card);
+        var (_, flowerCard) = Shares(flower, board, Soil, Card);
+        var (_, nextCard) = Shares(next, board, Soil, Card);
+        Assert.True(waveSoil > 0.3 && halfSoil < waveSoil / 3, $"soil {waveSoil:P0} of the board while the wave rises, {halfSoil:P0} mid-drag");
+        Assert.True(waveCard < 0.1 && halfCard < 0.1, $"a card over the board in play: {waveCard:P0}, {halfCard:P0}");
+        Assert.True(flowerCard > 0.4 && nextCard > 0.4, $"the complete card covers {flowerCard:P0} of the board, the settings panel {nextCard:P0}");
 
         var save = CChangeStr.jje(File.ReadAllText(Path.Combine(data, "ud.dat")));
         Assert.Contains("\"lvNow\":2", save);
@@ -144,6 +156,27 @@ public class GameScreenTests : IDisposable
         }
         using (var panel = JsonDocument.Parse(File.ReadAllText(panelState)))
             Assert.Equal("settings", panel.RootElement.GetProperty("screen").GetString()); // the replayed Esc opened it
+    }
+
+    /// <summary>Shares of the pixels in <paramref name="rect"/> (x, y, width, height) that pass each test.</summary>
+    static (double, double) Shares(string png, int[] rect, Func<Color, bool> first, Func<Color, bool> second)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            int a = 0, b = 0, n = 0;
+            for (int y = Math.Max(0, rect[1]); y < Math.Min(image.Height, rect[1] + rect[3]); y += 2)
+                for (int x = Math.Max(0, rect[0]); x < Math.Min(image.Width, rect[0] + rect[2]); x += 2)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    n++;
+                    if (first(c)) a++;
+                    if (second(c)) b++;
+                }
+            Assert.True(n > 1000, $"{png}: the board rectangle {string.Join(",", rect)} is off the picture");
+            return ((double)a / n, (double)b / n);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     static JsonElement State(string path)

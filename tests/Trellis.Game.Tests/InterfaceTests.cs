@@ -352,7 +352,7 @@ public class SettingsPanelTests
             var label = fit.GetComponent<Label>()!;
             fit.Refit();
             var size = fit.GetComponent<UIRect>()!.size;
-            var width = FitText.EstimateEms(label.text) * label.fontSize;
+            var width = RealFont.Ems(label.text) * label.fontSize; // the shipped font's widths, not the fitter's estimate
             Assert.True(width <= size.X + 0.01f, $"'{label.text}' at {label.fontSize} is {width} wide in {size.X}");
             Assert.True(label.fontSize <= size.Y, $"'{label.text}' at {label.fontSize} in height {size.Y}");
             Assert.True(label.fontSize >= 20 || label.text.Length == 0, $"'{label.text}' shrank to {label.fontSize}");
