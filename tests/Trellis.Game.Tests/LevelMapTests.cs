@@ -147,14 +147,14 @@ public class LevelMapTests
         UIMain.inst!.OpenLevels();
         g.Host.Step();
         Assert.Equal(0, Map.Scroll);
-        g.Host.PressKey(Key.Down);
+        g.Host.Scene.Input.scrollDelta = -1; // a notch towards the player: a row further down
         g.Host.Step();
         var row = Map.Scroll;
-        Assert.True(row > 0);
-        g.Host.Scene.Input.scrollDelta = -2; // towards the player: further down
+        Assert.Equal(Map.tileSize + Map.gap, row);
+        g.Host.Scene.Input.scrollDelta = -2;
         g.Host.Step();
         Assert.Equal(3 * row, Map.Scroll, 0.01f);
-        g.Host.PressKey(Key.Up);
+        g.Host.Scene.Input.scrollDelta = 1;
         g.Host.Step();
         Assert.Equal(2 * row, Map.Scroll, 0.01f);
 
@@ -198,6 +198,60 @@ public class LevelMapTests
         var view = Map.viewport!.GetScreenRect();
         var t = Tile(120).GetComponent<UIRect>()!.GetScreenRect();
         Assert.True(Tile(120).sceneObject.activeInHierarchy && t.y >= view.y && t.yMax <= view.yMax, "level 120 is not in view");
+    }
+}
+
+public class LevelMapKeyboardTests
+{
+    static LevelMap Map => UIMain.inst!.uiLevels!;
+
+    static void Key(BoardFixture g, Engine.Key k)
+    {
+        g.Host.PressKey(k);
+        g.Host.Step();
+    }
+
+    [Fact]
+    public void Arrows_pick_a_tile_across_rows_and_chapters_and_Enter_plays_it()
+    {
+        using var g = new BoardFixture(level: 1);
+        g.Hero.userData.lvNow = 4;
+        Key(g, Engine.Key.L);
+        Assert.Equal(0, Map.focus);
+        Assert.False(Map.focusRing!.sceneObject.activeSelf);
+        Key(g, Engine.Key.Right); // the first press lands on the level on the board
+        Assert.Equal(1, Map.focus);
+        Assert.True(Map.focusRing.sceneObject.activeSelf);
+        Key(g, Engine.Key.Right);
+        Key(g, Engine.Key.Down);
+        Assert.Equal(2 + 5, Map.focus); // five columns in portrait
+        // Enter on a locked tile says so and stays.
+        Key(g, Engine.Key.Enter);
+        Assert.Equal(("levels", 1), (StateDump.Screen(g.Host.Scene), g.Board.nowIdx));
+
+        // Down from the last row of a chapter goes to the next chapter's first row, same column.
+        var first = Map.Chapters[0].chapter;
+        while (Map.focus + 5 <= first.last) Key(g, Engine.Key.Down);
+        var column = (Map.focus - first.first) % 5;
+        Key(g, Engine.Key.Down);
+        Assert.Equal(first.last + 1 + column, Map.focus);
+        Key(g, Engine.Key.Up);
+        // Back up to the first chapter's last row, the column kept when that row has it.
+        Assert.True(Map.focus <= first.last && Map.focus > first.last - 5, $"up went to {Map.focus}");
+
+        // Far down the list the view follows the tile.
+        for (int i = 0; i < 40; i++) Key(g, Engine.Key.Down);
+        var view = Map.viewport!.GetScreenRect();
+        var tile = Map.Tiles.Single(t => t.level == Map.focus);
+        var r = tile.GetComponent<UIRect>()!.GetScreenRect();
+        Assert.True(tile.sceneObject.activeInHierarchy && r.y >= view.y && r.yMax <= view.yMax, $"level {Map.focus} is not in view");
+        Assert.True(Map.focus > 140);
+
+        Key(g, Engine.Key.Home);
+        for (int i = 0; i < 200 && Map.focus != 3; i++) Key(g, Map.focus > 3 ? Engine.Key.Left : Engine.Key.Right);
+        Key(g, Engine.Key.Space);
+        g.Settle();
+        Assert.Equal(("board", 3), (StateDump.Screen(g.Host.Scene), g.Board.nowIdx));
     }
 }
 

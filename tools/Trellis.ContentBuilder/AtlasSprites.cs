@@ -52,6 +52,7 @@ public static class AtlasSprites
             new("icon_lock", 64, 64, Vector4.Zero, c => c.Fill(LockShape, Garden.StoneDark.Darker(0.25f))),
             new("star", 64, 64, Vector4.Zero, Star),
             new("tile_locked", 128, 128, new Vector4(38, 50, 38, 36), LockedTile),
+            new("focus_ring", 64, 64, new Vector4(24), FocusRing),
             new("card_dim", 8, 8, new Vector4(3), c => c.Fill(_ => -10f, new Rgba(0.1f, 0.12f, 0.06f, 1f))),
         };
         foreach (var s in Enum.GetValues<State>())
@@ -265,6 +266,13 @@ public static class AtlasSprites
         c.Fill(p => Sdf.Polygon(p - new Vector2(0, 2), pts) - 1.5f, new Rgba(0.3f, 0.2f, 0.05f, 0.35f), soft: 2.5f);
         c.Fill(p => Sdf.Polygon(p, pts) - 1f, Garden.Sun.Darker(0.3f));
         c.Fill(p => Sdf.Polygon(p, pts) + 1.5f, PaintCanvas.Vertical(Garden.Sun.Lighter(0.25f), Garden.Sun, 8, 60));
+    }
+
+    // A sun-yellow rounded outline: the tile the keyboard is on.
+    static void FocusRing(PaintCanvas c)
+    {
+        float w = c.width, h = c.height;
+        c.Fill(p => Sdf.Subtract(Sdf.RoundRect(p, 2, 2, w - 4, h - 4, 20), Sdf.RoundRect(p, 8, 8, w - 16, h - 16, 14)), Garden.Sun.Darker(0.1f));
     }
 
     // A flat stone slab, sunk in the ground: a level not reached yet.

@@ -348,6 +348,13 @@ public static class InterfaceContent
         tile.SetActive(false);
         map.tileTemplate = tile;
 
+        // Over the tiles: the tile the arrow keys are on.
+        var focus = Node("Focus", content);
+        R(focus).Set(new Vector2(0, 1), Vector2.Zero, new Vector2(map.tileSize + 12, map.tileSize + 12), new Vector2(0, 1));
+        Img(focus, "focus_ring", sliced: true, hit: false);
+        focus.SetActive(false);
+        map.focusRing = R(focus);
+
         var chapter = Node("ChapterHeader", content);
         R(chapter).Set(new Vector2(0, 1), Vector2.Zero, new Vector2(480, map.chapterHeight), new Vector2(0, 1));
         var name = Node("txtName", chapter);

@@ -4,7 +4,8 @@ namespace Trellis.Game;
 
 /// <summary>
 /// Keyboard for desktop players: R restarts, H asks for a hint, Esc opens and closes the settings
-/// (or closes the map), L opens and closes the level map, arrows, page keys, Home, End and the wheel scroll it, Space and
+/// (or closes the map), L opens and closes the level map, arrows pick a tile on it and Enter or Space
+/// plays it, page keys, Home, End and the wheel scroll it, Space and
 /// Enter go on from a solved level.
 /// </summary>
 public class HudKeys : Component
@@ -40,8 +41,11 @@ public class HudKeys : Component
         {
             var map = ui.uiLevels!;
             if (press.key == Key.Escape || press.Is(Key.L)) map.Close();
-            else if (press.Is(Key.Down)) map.ScrollRows(1);
-            else if (press.Is(Key.Up)) map.ScrollRows(-1);
+            else if (press.Is(Key.Down)) map.MoveFocus(0, 1);
+            else if (press.Is(Key.Up)) map.MoveFocus(0, -1);
+            else if (press.Is(Key.Right)) map.MoveFocus(1, 0);
+            else if (press.Is(Key.Left)) map.MoveFocus(-1, 0);
+            else if (press.Is(Key.Enter) || press.Is(Key.Space)) map.PlayFocus();
             else if (press.Is(Key.PageDown)) map.ScrollPages(1);
             else if (press.Is(Key.PageUp)) map.ScrollPages(-1);
             else if (press.Is(Key.Home)) map.SetScroll(0);

@@ -57,6 +57,8 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public UIRect? extras;
     public SceneObject? tileTemplate;
     public SceneObject? chapterTemplate;
+    /// <summary>Drawn round the tile the arrow keys are on.</summary>
+    public UIRect? focusRing;
     public Label? txtTitle;
     public Label? txtSolved;
     public Label? txtPerfect;
@@ -75,6 +77,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     readonly List<LevelTile> tiles = new();
     readonly List<(Chapter chapter, SceneObject header)> chapters = new();
     readonly Dictionary<int, float> tileY = new();
+    readonly Dictionary<int, float> tileX = new();
     float scroll, contentHeight, laidWidth = -1, laidHeight = -1;
     bool dragging;
 
@@ -82,6 +85,8 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public float Scroll => scroll;
     public float MaxScroll => Math.Max(0, contentHeight - ViewHeight);
     public IReadOnlyList<LevelTile> Tiles => tiles;
+    /// <summary>The level the arrow keys are on; 0 until an arrow key is pressed.</summary>
+    public int focus { get; private set; }
     public IReadOnlyList<(Chapter chapter, SceneObject header)> Chapters => chapters;
 
     float ViewHeight => viewport?.size.Y ?? 0;
@@ -96,6 +101,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     {
         hero = player;
         if (!isOpen) UIMain.inst?.Cue(SoundCue.UIOpen);
+        focus = 0;
         sceneObject.SetActive(true);
         Build();
         Refresh();
@@ -212,6 +218,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
             }
         }
         tileY.Clear();
+        tileX.Clear();
         int t = 0;
         foreach (var (ch, header) in chapters)
         {
@@ -224,6 +231,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
                 var r = tiles[t].GetComponent<UIRect>();
                 if (r != null) Place(r, left + col * (tileSize + gap), y, tileSize, tileSize);
                 tileY[tiles[t].level] = y;
+                tileX[tiles[t].level] = left + col * (tileSize + gap);
                 col++;
                 t++;
             }
@@ -285,6 +293,18 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
             var on = y + tileSize > scroll && y < scroll + view;
             if (tile.sceneObject.activeSelf != on) tile.sceneObject.SetActive(on);
         }
+        if (focusRing != null)
+        {
+            var on = focus > 0 && tileY.TryGetValue(focus, out var fy) && fy + tileSize > scroll && fy < scroll + view;
+            if (on)
+            {
+                var pad = (focusRing.sizeDelta.X - tileSize) / 2;
+                Place(focusRing, tileX[focus] - pad, tileY[focus] - pad, tileSize + 2 * pad, tileSize + 2 * pad);
+                // Drawn after the tiles.
+                focusRing.transform.SetAsLastSibling();
+            }
+            if (focusRing.sceneObject.activeSelf != on) focusRing.sceneObject.SetActive(on);
+        }
         foreach (var (_, header) in chapters)
         {
             var r = header.GetComponent<UIRect>();
@@ -311,6 +331,48 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
 
     /// <summary>Scrolls by one row of tiles (positive: down the list).</summary>
     public void ScrollRows(int rows) => ScrollBy(rows * (tileSize + gap));
+
+    /// <summary>
+    /// Moves the keyboard's tile by (dx, dy) places: left and right in number order, up and down to
+    /// the nearest tile of the row above or below (across chapters). The first press starts on the
+    /// level on the board. The view follows.
+    /// </summary>
+    public void MoveFocus(int dx, int dy)
+    {
+        if (tiles.Count == 0) return;
+        if (focus == 0 || !tileY.ContainsKey(focus))
+            focus = Math.Clamp(hero?.userData?.lv ?? 1, tiles[0].level, tiles[^1].level);
+        else if (dx != 0)
+            focus = Math.Clamp(focus + dx, tiles[0].level, tiles[^1].level);
+        else if (dy != 0)
+        {
+            float y = tileY[focus], x = tileX[focus], rowY = dy > 0 ? float.MaxValue : float.MinValue;
+            foreach (var (_, ty) in tileY)
+                if (dy > 0 ? ty > y + 0.5f && ty < rowY : ty < y - 0.5f && ty > rowY) rowY = ty;
+            if (rowY is float.MaxValue or float.MinValue) { SetScroll(dy > 0 ? MaxScroll : 0); return; }
+            int best = focus;
+            float bestDx = float.MaxValue;
+            foreach (var (lv, ty) in tileY)
+                if (Math.Abs(ty - rowY) < 0.5f && Math.Abs(tileX[lv] - x) < bestDx) { best = lv; bestDx = Math.Abs(tileX[lv] - x); }
+            focus = best;
+        }
+        ShowLevel(focus);
+    }
+
+    /// <summary>Enter or Space on the map: plays the keyboard's tile (locked ones say so).</summary>
+    public void PlayFocus()
+    {
+        if (focus > 0) OnTile(focus);
+    }
+
+    /// <summary>Scrolls the least that brings level <paramref name="level"/>'s tile wholly into view.</summary>
+    public void ShowLevel(int level)
+    {
+        if (!tileY.TryGetValue(level, out var y)) return;
+        if (y - gap < scroll) SetScroll(y - gap);
+        else if (y + tileSize + gap > scroll + ViewHeight) SetScroll(y + tileSize + gap - ViewHeight);
+        else Cull();
+    }
 
     /// <summary>Scrolls by a view's height less one row, so a row of the last view stays in sight.</summary>
     public void ScrollPages(int pages) => ScrollBy(pages * Math.Max(tileSize + gap, ViewHeight - (tileSize + gap)));
