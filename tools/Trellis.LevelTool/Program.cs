@@ -12,6 +12,8 @@ const string Usage = """
       Trellis.LevelTool check FILE
       Trellis.LevelTool grade FILE [--plot PNG]
       Trellis.LevelTool solve GRIDMAX:OBJS
+      Trellis.LevelTool daily [--date YYYY-MM-DD] [--colours K]
+      Trellis.LevelTool endless --index I [--colours K]
     """;
 
 try
@@ -23,6 +25,7 @@ try
         "grade" when args.Length == 2 => Grade(args[1], null),
         "grade" when args.Length == 4 && args[2] == "--plot" => Grade(args[1], args[3]),
         "solve" when args.Length == 2 => Solve(args[1]),
+        "daily" or "endless" => Garden(args[0], args[1..]),
         _ => Fail(Usage),
     };
 }
@@ -122,6 +125,31 @@ static int Grade(string file, string? plot)
         File.WriteAllBytes(plot, GradePlot.Draw(levels.Select(l => l.GridMax).ToArray(), grades.Select(g => g.Grade).ToArray()));
         Console.WriteLine($"plot: {plot}");
     }
+    return 0;
+}
+
+// One level of the daily or endless garden, as the game makes it (colours: the board's, 12).
+static int Garden(string which, string[] args)
+{
+    var date = DateOnly.FromDateTime(DateTime.Now);
+    int index = -1, colours = levelXML.MaxGroups;
+    for (int i = 0; i < args.Length; i++)
+    {
+        string? value = i + 1 < args.Length ? args[i + 1] : null;
+        switch (args[i])
+        {
+            case "--date" when which == "daily" && value != null && DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date): i++; break;
+            case "--index" when which == "endless" && value != null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out index): i++; break;
+            case "--colours" when value != null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out colours) && colours >= 2: i++; break;
+            default: return Fail($"bad argument '{args[i]}'\n{Usage}");
+        }
+    }
+    if (which == "endless" && index < 0) return Fail(Usage);
+    var sw = System.Diagnostics.Stopwatch.StartNew();
+    var level = which == "daily" ? Gardens.Daily(date, colours) : Gardens.Endless(index, colours);
+    string what = which == "daily" ? $"daily {date:yyyy-MM-dd} ({date.DayOfWeek})" : $"endless {index}";
+    Console.WriteLine(FormattableString.Invariant($"{what}: {level.Puzzle.GridMax}x{level.Puzzle.GridMax}, {level.Puzzle.GroupCount} groups, grade {level.Grade}, made in {sw.Elapsed.TotalMilliseconds:F0} ms"));
+    Console.WriteLine(level.Puzzle);
     return 0;
 }
 

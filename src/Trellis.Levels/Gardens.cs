@@ -1,0 +1,127 @@
+using Trellis.Engine;
+
+namespace Trellis.Levels;
+
+/// <summary>
+/// Levels beyond the table: the daily garden (one level a local date, the same for every player,
+/// its size rising through the week) and the endless garden (levels of rising size and grade).
+/// Each is generated, so proven unique, when it is made; the same date or index always gives the
+/// same level.
+/// </summary>
+public static class Gardens
+{
+    public const ulong DailySeed = 0xDA11_2026, EndlessSeed = 0xE4D1E55;
+    /// <summary>Endless levels per board size before the next size.</summary>
+    public const int EndlessPerSize = 10;
+    public const int EndlessFirstSize = 9;
+
+    /// <summary>Monday 7×7 up to Sunday 12×12.</summary>
+    public static int DailySize(DayOfWeek day) => day switch
+    {
+        DayOfWeek.Monday => 7,
+        DayOfWeek.Tuesday => 8,
+        DayOfWeek.Wednesday => 9,
+        DayOfWeek.Thursday => 10,
+        DayOfWeek.Friday => 10,
+        DayOfWeek.Saturday => 11,
+        _ => 12,
+    };
+
+    /// <summary>The level for a local date, with no more groups than the board has colours for.</summary>
+    public static GeneratedLevel Daily(DateOnly date, int maxGroups)
+    {
+        int n = DailySize(date.DayOfWeek);
+        var rng = new Rng(Rng.Derive(DailySeed, (ulong)date.DayNumber));
+        return Graded(Generator.Generate(n, rng, Groups(n, maxGroups)));
+    }
+
+    /// <summary>The largest board an endless level reaches with this many colours: a board n cells a
+    /// side needs about n groups to be generated quickly.</summary>
+    public static int EndlessMaxSize(int maxGroups)
+    {
+        int n = Generator.MaxSize;
+        while (n > EndlessFirstSize && GroupRange.For(n).Min > maxGroups) n--;
+        return n;
+    }
+
+    public static int EndlessSize(int index, int maxGroups) =>
+        Math.Min(EndlessFirstSize + index / EndlessPerSize, EndlessMaxSize(maxGroups));
+
+    /// <summary>Endless level <paramref name="index"/> (from 0): ten a size from 9×9, and within a
+    /// size the hardest of more and more candidates, so the grade climbs.</summary>
+    public static GeneratedLevel Endless(int index, int maxGroups)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        int n = EndlessSize(index, maxGroups);
+        int step = index % EndlessPerSize;
+        int candidates = 1 + (n <= 10 ? step / 2 : step / 4);
+        GeneratedLevel? best = null;
+        for (int k = 0; k < candidates; k++)
+        {
+            var rng = new Rng(Rng.Derive(EndlessSeed, (ulong)index, (ulong)k));
+            var level = Graded(Generator.Generate(n, rng, Groups(n, maxGroups)));
+            if (best == null || level.Grade > best.Grade) best = level;
+        }
+        return best!;
+    }
+
+    private static GroupRange Groups(int n, int maxGroups)
+    {
+        var range = GroupRange.For(n);
+        return new GroupRange(Math.Min(range.Min, maxGroups), Math.Min(range.Max, maxGroups));
+    }
+
+    private static GeneratedLevel Graded(GeneratedLevel level) => level with { Grade = Grader.Grade(level.Puzzle).Grade };
+}
+
+/// <summary>Days the daily garden was solved, and the streak they make.</summary>
+public sealed class DailyRecord
+{
+    private readonly SortedSet<DateOnly> _solved = [];
+
+    public IReadOnlyCollection<DateOnly> Solved => _solved;
+
+    public bool IsSolved(DateOnly day) => _solved.Contains(day);
+
+    /// <summary>True if the day was not marked before.</summary>
+    public bool Mark(DateOnly day) => _solved.Add(day);
+
+    /// <summary>Days in a row solved up to today; a streak still counts on a day not yet solved if
+    /// it reached yesterday.</summary>
+    public int Streak(DateOnly today)
+    {
+        var day = _solved.Contains(today) ? today : today.AddDays(-1);
+        int streak = 0;
+        while (_solved.Contains(day))
+        {
+            streak++;
+            day = day.AddDays(-1);
+        }
+        return streak;
+    }
+}
+
+/// <summary>Makes a level off the calling thread and hands it back there: the caller polls
+/// <see cref="TryTake"/> once a frame, so no frame waits for the generator.</summary>
+public sealed class GardenWorker
+{
+    private Task<GeneratedLevel>? _task;
+
+    /// <summary>True while a level is being made.</summary>
+    public bool Busy => _task is { IsCompleted: false };
+
+    /// <summary>Starts making a level; a level already asked for and not taken is dropped.</summary>
+    public void Request(Func<GeneratedLevel> make) => _task = Task.Run(make);
+
+    /// <summary>The level when it is ready (once); a failure is handed back as the exception.</summary>
+    public bool TryTake(out GeneratedLevel? level, out Exception? error)
+    {
+        level = null;
+        error = null;
+        if (_task is not { IsCompleted: true } done) return false;
+        _task = null;
+        if (done.IsCompletedSuccessfully) level = done.Result;
+        else error = done.Exception?.InnerException ?? done.Exception;
+        return true;
+    }
+}
