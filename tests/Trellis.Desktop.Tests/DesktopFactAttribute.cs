@@ -31,6 +31,8 @@ public static class DisplayProbe
 
     static string? Probe()
     {
+        // CI has a display server: there a window that cannot be had is a fault, not a reason to skip.
+        if (Environment.GetEnvironmentVariable("TRELLIS_REQUIRE_DISPLAY") == "1") return null;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return "no display: DISPLAY is not set (run under xvfb-run)";
         var dir = Directory.CreateTempSubdirectory("trellis-probe").FullName;
