@@ -70,6 +70,22 @@ public class CompleteCardTests
     }
 
     [Fact]
+    public void The_map_opened_in_the_flowers_keeps_the_win_and_marks_the_next_level_when_they_end()
+    {
+        using var g = new BoardFixture(level: 1);
+        Solve(g);
+        g.Host.Run(1f);
+        UIMain.inst!.OpenLevels();
+        var map = UIMain.inst.uiLevels!;
+        Assert.Equal(TileState.Perfect, map.Tiles[0].state);
+        Assert.Equal(TileState.Open, map.Tiles[1].state);
+        Assert.True(g.Host.StepUntil(() => g.Board.nowIdx == 2, 60 * 10));
+        Assert.Equal("levels", StateDump.Screen(g.Host.Scene));
+        Assert.Equal(1.08f, map.Tiles[1].transform.localScale.X, 0.001f); // the level on the board stands out
+        Assert.Equal(1f, map.Tiles[0].transform.localScale.X, 0.001f);
+    }
+
+    [Fact]
     public void An_undo_costs_the_perfect_mark()
     {
         using var g = new BoardFixture(level: 1);

@@ -60,6 +60,8 @@ public class CGameMain : Component
         pending = null;
         UIMain.inst?.HideCelebration();
         UIMain.inst?.InitHintButton();
+        // The celebration may end under an open map: the map marks the level now on the board.
+        if (UIMain.inst is { levelsOpen: true } ui) ui.uiLevels!.Refresh();
     }
 
     /// <summary>
