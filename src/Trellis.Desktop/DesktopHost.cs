@@ -325,6 +325,17 @@ public sealed class DesktopHost : IDisposable
         return ScreenshotsMissing() ? ScreenshotNotWritten : 0;
     }
 
+    CursorShape shownCursor;
+
+    // Only a change is sent to the window system.
+    void ShowCursor()
+    {
+        var want = Scene.Cursor;
+        if (want == shownCursor) return;
+        shownCursor = want;
+        Raylib.SetMouseCursor(want == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
     /// <summary>Writes the state at the end of this frame to each path asked for it.</summary>
     void DumpState(List<string> paths)
     {

@@ -18,6 +18,9 @@ public interface IRenderer
     void DrawGui(Gui gui);
 }
 
+/// <summary>The pointer's look: the arrow, or the hand over something that can be pressed or dragged.</summary>
+public enum CursorShape { Arrow, Hand }
+
 /// <summary>
 /// The scene: its objects, clock, input and services, and the frame in its fixed order.
 /// </summary>
@@ -58,6 +61,8 @@ public sealed class Scene
     public TaskRunner Tasks { get; }
     public Gui Gui { get; }
     public bool HasFocus { get; private set; } = true;
+    /// <summary>The pointer's look this frame: the interface sets it each frame, the game may ask for the hand after; the host shows it.</summary>
+    public CursorShape Cursor { get; set; }
     public bool IsPaused { get; private set; }
     /// <summary>Most physics steps one frame may run; the rest of a long stall is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;

@@ -287,6 +287,15 @@ public class SettingsPanelTests
             Assert.Equal(platform == RuntimePlatform.Android, InterfaceFixture.Visible(f.settings.txtVibrate!));
             Assert.Equal(debug, InterfaceFixture.Visible(f.settings.btnFps!));
             Assert.True(InterfaceFixture.Visible(f.settings.sliderMusic!) && InterfaceFixture.Visible(f.settings.sliderSound!));
+            if (!debug) return;
+            // The debug buttons stay off the open panel, so a press on it is the panel's alone.
+            var fps = new SceneObject("FPS", f.host.Scene).AddComponent<FPS>();
+            fps.hero = f.hero;
+            f.host.Steps(2);
+            Assert.DoesNotContain(f.host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Button);
+            f.settings.onbtnClose(null);
+            f.host.Steps(2);
+            Assert.Contains(f.host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Button);
         }
         finally { FPS.debugButtons = false; }
     }

@@ -138,6 +138,7 @@ public sealed class EventSystem : ISceneSystem
         var hit = valid ? Raycast(pos)?.sceneObject : null;
         IsPointerOverUI = hit != null;
         UpdateHover(hit);
+        scene.Cursor = OverControl() ? CursorShape.Hand : CursorShape.Arrow;
 
         // Presses and releases in the order they happened, each where it happened, so a tap
         // shorter than a frame is a press followed by a release.
@@ -170,6 +171,14 @@ public sealed class EventSystem : ISceneSystem
             if (sel.destroyed || !sel.activeInHierarchy) currentSelectedGameObject = null;
             else ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, data, static (h, e) => h.OnUpdateSelected(e));
         }
+    }
+
+    // The hovered element or one of its parents is a control that takes the pointer.
+    bool OverControl()
+    {
+        foreach (var o in hovered)
+            if (o.GetComponent<Selectable>() is { interactable: true, isActiveAndEnabled: true }) return true;
+        return false;
     }
 
     void UpdateHover(SceneObject? hit)

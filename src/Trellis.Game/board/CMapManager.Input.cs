@@ -90,6 +90,7 @@ public sealed partial class CMapManager
             // Once for each cell refused, not every frame the pointer rests there.
             refusedAt = change.refused;
             Cue(SoundCue.Refuse);
+            if (model.drawing >= 0 && gridGroups[model.drawing].childs is { Count: > 0 } path && Cell(path[^1]) is { } end) ShakeEnd(end);
         }
         CutCues(change);
     }

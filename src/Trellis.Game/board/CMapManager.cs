@@ -55,6 +55,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         checkInput();
         checkHint();
         ShowLinks();
+        ShowFeedback();
     }
 
     protected override void OnDestroyed()
@@ -97,6 +98,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         // History belongs to one level: only a restart of the level on the board keeps it.
         var kept = restart && model != null && idx == nowIdx && ReferenceEquals(level, xml) ? model : null;
         StopAllTasks();
+        ForgetFeedback();
         ClearGrid();
         EndDrag();
         finishing = false;

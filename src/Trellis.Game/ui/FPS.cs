@@ -86,6 +86,8 @@ public class FPS : Component
             gui.Label(statsRect, statsChars.AsMemory(0, statsLength), 22, fontColor);
         }
         if (!showButton && !debugButtons) return;
+        // An open panel owns the screen: a debug button drawn over it would take its presses.
+        if (UIMain.inst is { } hud && (hud.uiSetting is { isOpen: true } || hud.uiLoading is { sceneObject.activeSelf: true })) return;
         if (gui.Button(new Rect(1, 200, 100, 100), "关卡1")) { lv = 1; Load(); }
         if (gui.Button(new Rect(100, 200, 100, 100), "上一关")) { lv -= 1; if (lv <= 0) lv = lvmax; Load(); }
         if (gui.Button(new Rect(200, 200, 100, 100), "下一关")) { if (lv + 1 > lvmax) lv = 1; else lv += 1; Load(); }
