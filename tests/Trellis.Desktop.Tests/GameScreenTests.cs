@@ -229,4 +229,47 @@ public class GameScreenTests : IDisposable
         var progress = ProgressFile.Load(ProgressFile.PathIn(data), 150, out var outcome, out _);
         Assert.Equal((ProgressFile.Outcome.Read, true), (outcome, progress.IsSolved(1)));
     }
+
+    [DesktopFact]
+    public void A_replayed_path_cut_by_another_comes_back_with_ctrl_z_and_goes_again_with_ctrl_y()
+    {
+        // Level 1: light blue joins (1,1) and (1,4) down the left edge; orange from (1,3) cuts it at (0,3).
+        var replay = Path.Combine(dir, "undo.txt");
+        File.WriteAllText(replay, """
+            100 down cell 1 1
+            103 move cell 1 2
+            106 move cell 0 2
+            109 move cell 0 3
+            112 move cell 0 4
+            115 move cell 1 4
+            120 up
+            130 down cell 1 3
+            133 move cell 0 3
+            138 up
+            150 key ctrl+z
+            160 key ctrl+y
+            """);
+        string[] names = ["joined", "cut", "undone", "redone"];
+        int[] frames = [125, 145, 155, 165];
+        var args = new List<string> { "--replay", replay, "--fixed-dt", "0.02", "--frames", "170", "--data-dir", Path.Combine(dir, "data") };
+        for (int i = 0; i < names.Length; i++) args.AddRange(["--dump-state", $"{frames[i]}:{Path.Combine(dir, names[i] + ".json")}"]);
+        var r = DisplayProbe.Run([.. args], TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.DoesNotContain("replay line", r.Stderr);
+
+        (int undo, int redo, string paths, string grass) Read(string name)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, name + ".json")));
+            var st = doc.RootElement;
+            var paths = string.Join(" ", st.GetProperty("paths").EnumerateArray().Where(p => p.GetProperty("cells").GetArrayLength() > 0)
+                .Select(p => $"{p.GetProperty("group").GetInt32()}:{string.Join(",", p.GetProperty("cells").EnumerateArray())}{(p.GetProperty("joined").GetBoolean() ? "+" : "")}"));
+            return (st.GetProperty("undo").GetInt32(), st.GetProperty("redo").GetInt32(), paths, string.Join(",", st.GetProperty("grass").EnumerateArray()));
+        }
+        var whole = (1, 0, "1:6,11,10,15,20,21+", "6,10,11,15,20,21");
+        var cut = (2, 0, "1:6,11,10 5:16,15", "");
+        Assert.Equal(whole, Read("joined"));
+        Assert.Equal(cut, Read("cut"));
+        Assert.Equal(whole with { Item2 = 1 }, Read("undone"));
+        Assert.Equal(cut, Read("redone"));
+    }
 }

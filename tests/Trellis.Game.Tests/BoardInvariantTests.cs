@@ -20,6 +20,7 @@ public class BoardInvariantTests
         var gm = game.Level.gridMax;
         var anchors = board.gridGroups.SelectMany(g => new[] { g.iFirst, g.iLast }).ToArray();
         int cell = anchors[0];
+        var start = board.model!.Capture();
         const int frames = 4000;
         for (int f = 0; f < frames; f++)
         {
@@ -41,12 +42,15 @@ public class BoardInvariantTests
                     game.Host.Press(p.X, p.Y);
                     game.Host.Release();
                 }
+                else if (roll < 54) board.Undo();
+                else if (roll < 57) board.Redo();
                 else if (roll == 99) board.Hint();
             }
             else
             {
                 if (roll < 8) game.Host.Release();
                 else if (roll < 10) { game.Host.Move(2, 2); game.Host.Release(); } // let go off the board
+                else if (roll < 11) board.Undo(); // drops the drag first
                 else if (roll < 60)
                 {
                     // Wander to a neighbour, sometimes a jump of several cells.
@@ -65,12 +69,23 @@ public class BoardInvariantTests
                 }
             }
             game.Host.Step();
-            if (board.nowIdx != level) { board.LoadLevel(level); game.Settle(); } // a lucky solve moved on
+            if (board.nowIdx != level || board.finishing) { board.LoadLevel(level); game.Settle(); start = board.model!.Capture(); } // a lucky solve
             try { Check(game); } catch (Exception e) { throw new Exception($"frame {f}: {e.Message}", e); }
         }
         // At rest nothing leaks (mid-drag pieces are in flight): every piece is on the board, in a record, or free in the pool.
         if (board.isDown) game.Host.Release();
         game.Settle();
+        // Undoing every step gives the board the level started with; redoing them all, the end.
+        var m = board.model!;
+        if (board.hintStat == 0 && !board.finishing)
+        {
+            var end = m.Capture();
+            while (board.Undo()) { game.Host.Step(); Check(game); }
+            Assert.True(m.SameAs(start), "undoing every step does not give the starting board");
+            while (board.Redo()) { game.Host.Step(); Check(game); }
+            Assert.True(m.SameAs(end), "redoing every step does not give the end");
+            if (board.finishing) { board.LoadLevel(level); game.Settle(); }
+        }
         var tagged = game.Host.Scene.FindObjectsOfType<GridInfo>().Where(i => !i.isDestroyed).ToHashSet();
         var recorded = board.gridDict!.Values.SelectMany(c => new[] { c.info0, c.info1, c.info2, c.infoGrass })
             .Concat(board.grassEndInfo).Where(i => i != null).ToHashSet();

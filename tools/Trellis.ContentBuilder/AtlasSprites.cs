@@ -54,6 +54,7 @@ public static class AtlasSprites
             new("tile_locked", 128, 128, new Vector4(38, 50, 38, 36), LockedTile),
             new("focus_ring", 64, 64, new Vector4(24), FocusRing),
             new("card_dim", 8, 8, new Vector4(3), c => c.Fill(_ => -10f, new Rgba(0.1f, 0.12f, 0.06f, 1f))),
+            new("icon_undo", 96, 96, Vector4.Zero, c => Icon(c, UndoShape)),
         };
         foreach (var s in Enum.GetValues<State>())
         {
@@ -196,6 +197,17 @@ public static class AtlasSprites
         var end = Mid + Sdf.Polar(26, 1.25f);
         var head = Sdf.Polygon(p, end + new Vector2(-16, -9), end + new Vector2(10, -14), end + new Vector2(4, 14));
         return Sdf.Union(ring, head - 1f);
+    }
+
+    static float UndoShape(Vector2 p)
+    {
+        // a hooked arrow turning back: over the top from the right, its head pointing down at the left
+        var c = new Vector2(52, 50);
+        var arc = Sdf.Arc(p, c, 21, 6.5f, 0f, MathF.PI);
+        var tail = Sdf.Segment(p, c + new Vector2(21, 0), c + new Vector2(21, 16), 6.5f);
+        var end = c + Sdf.Polar(21, MathF.PI);
+        var head = Sdf.Polygon(p, end + new Vector2(-16, -4), end + new Vector2(16, -4), end + new Vector2(0, 18));
+        return Sdf.Union(Sdf.Union(arc, tail), head - 1f);
     }
 
     static float BulbShape(Vector2 p)

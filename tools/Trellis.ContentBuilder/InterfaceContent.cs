@@ -152,6 +152,11 @@ public static class InterfaceContent
         hud.txtHintNum = Text(Fill("txtHintNum", badge, 4), "2", 28, Cream);
         layout.hint = R(hud.btnHint.sceneObject);
 
+        // Smaller than its neighbours, with a narrow caption, so three fit along the bottom.
+        hud.btnUndo = IconButton("btnUndo", root, new Vector2(0.5f, 0), new Vector2(0, 180), 104, "icon_undo");
+        hud.txtUndo = Caption(hud.btnUndo.sceneObject, 112);
+        layout.undo = R(hud.btnUndo.sceneObject);
+
         hud.uiEnding = Ending(root);
         hud.uiLevels = Levels(root);
 
@@ -164,9 +169,9 @@ public static class InterfaceContent
         return root;
     }
 
-    static Label Caption(SceneObject button)
+    static Label Caption(SceneObject button, float width = 190)
     {
-        var o = At("Caption", button, new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(190, 44), new Vector2(0.5f, 1));
+        var o = At("Caption", button, new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(width, 44), new Vector2(0.5f, 1));
         // A cream pill hugging the text keeps the caption readable over bushes and lawn.
         var pill = At("Pill", o, new Vector2(0.5f, 0.5f), new Vector2(0, -1), new Vector2(120, 46));
         Img(pill, "pill", sliced: true, hit: false);

@@ -16,6 +16,7 @@ public static class TextTables
         (1005, "Solve a level to get two more hints", "过一关可再得两个提示"),
         (1006, "Level progress was unreadable: kept as {0}", "关卡进度无法读取，已另存为 {0}"),
         (1007, "Levels", "关卡"),
+        (1008, "Undo", "撤销"),
         (1101, "Settings", "设置"),
         (1102, "Music", "音乐"),
         (1103, "Sound", "音效"),

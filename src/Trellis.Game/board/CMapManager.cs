@@ -269,6 +269,41 @@ public sealed partial class CMapManager : Component, IHudBoard
         parent = null;
     }
 
+    /// <summary>The last step can be taken back now: there is one, no hint draws and the garden is not growing.</summary>
+    public bool CanUndo => model != null && model.UndoCount > 0 && !finishing && hintStat == 0;
+
+    /// <summary>Takes back the last step (a drag in progress is dropped first). True when the board changed.</summary>
+    public bool Undo()
+    {
+        if (model == null || finishing || hintStat != 0) return false;
+        var dropped = DropDrag();
+        if (!model.Undo()) return dropped;
+        Sync(model.Change, restoring: true);
+        return true;
+    }
+
+    /// <summary>Does the last step taken back again (a drag in progress is dropped first). True when the board changed.</summary>
+    public bool Redo()
+    {
+        if (model == null || finishing || hintStat != 0) return false;
+        var dropped = DropDrag();
+        if (!model.Redo()) return dropped;
+        Sync(model.Change, restoring: true);
+        if (model.IsSolved()) Solved();
+        return true;
+    }
+
+    // The drag in progress goes: the board is as it was at the press; the held pointer draws no more.
+    bool DropDrag()
+    {
+        if (!isDown || model == null) return false;
+        isDown = false;
+        if (nowStartEffect != null && nowStartEffect.activeSelf) nowStartEffect.SetActive(false);
+        model.CancelDrag();
+        Sync(model.Change, restoring: true);
+        return true;
+    }
+
     /// <summary>Steps that can be undone now.</summary>
     public int UndoCount => model?.UndoCount ?? 0;
     /// <summary>Steps that can be redone now.</summary>

@@ -62,6 +62,8 @@ public class HudKeys : Component
         if (goOn && ui.uiComplete is { isOpen: true } card) card.GoOn();
         else if (press.Is(Key.L)) ui.OpenLevels();
         else if (press.Is(Key.R)) ui.onbtnRestart(null);
+        else if (press.Is(Key.Z, KeyMods.Ctrl) || press.Is(Key.Backspace)) ui.onbtnUndo(null);
+        else if (press.Is(Key.Y, KeyMods.Ctrl) || press.Is(Key.Z, KeyMods.Ctrl | KeyMods.Shift)) ui.onbtnRedo(null);
         else if (press.Is(Key.H) && ui.btnHint != null && ui.btnHint.sceneObject.activeSelf) ui.onbtnHint(null);
     }
 }

@@ -22,6 +22,8 @@ public class HudLayout : Component
     public UIRect? map;
     public UIRect? restart;
     public UIRect? hint;
+    /// <summary>Between restart and hint under the board; under restart beside it.</summary>
+    public UIRect? undo;
     /// <summary>Room between the controls and the window's edges, in canvas units.</summary>
     public float margin = 22f;
     /// <summary>Room between the controls and the board, in canvas units.</summary>
@@ -40,7 +42,7 @@ public class HudLayout : Component
     /// <summary>The screen size the layout was last worked out for.</summary>
     public (int w, int h) fittedFor => (lastW, lastH);
 
-    bool hasControls => title != null || settings != null || map != null || restart != null || hint != null;
+    bool hasControls => title != null || settings != null || map != null || restart != null || hint != null || undo != null;
 
     protected override void OnActivated()
     {
@@ -108,11 +110,13 @@ public class HudLayout : Component
             // Beside the board, a little below the middle where a thumb rests.
             Side(restart, left: true, s);
             Side(hint, left: false, s);
+            Below(undo, restart, s);
         }
         else
         {
             Bottom(restart, left: true, s);
             Bottom(hint, left: false, s);
+            BottomMiddle(undo, s);
         }
 
         // The area: below the top row, above the bottom pair (portrait) or between the side pairs (landscape).
@@ -120,14 +124,14 @@ public class HudLayout : Component
         float top = Math.Max(px, Lowest(title, settings, map) + g);
         if (landscape)
         {
-            float left = Math.Max(px, RightEdge(restart) + g);
+            float left = Math.Max(px, Math.Max(RightEdge(restart), RightEdge(undo)) + g);
             float right = Math.Min(w - px, LeftEdge(hint) - g);
             float bottom = h - px;
             return new Rect(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
         }
         else
         {
-            float bottom = Math.Min(h - px, Highest(restart, hint) - g);
+            float bottom = Math.Min(h - px, Highest(restart, hint, undo) - g);
             return new Rect(px, top, Math.Max(0, w - 2 * px), Math.Max(0, bottom - top));
         }
     }
@@ -148,6 +152,31 @@ public class HudLayout : Component
         var (lo, hi) = Extent(r, s);
         float x = left ? margin - lo.X : -(margin + hi.X);
         r.anchoredPosition = new Vector2(x, margin - lo.Y);
+    }
+
+    /// <summary>A button with its caption, in the middle of the bottom edge.</summary>
+    void BottomMiddle(UIRect? r, float s)
+    {
+        if (r == null) return;
+        r.Set(new Vector2(0.5f, 0), Vector2.Zero, r.sizeDelta);
+        var (lo, hi) = Extent(r, s);
+        r.anchoredPosition = new Vector2(-(lo.X + hi.X) / 2, margin - lo.Y);
+    }
+
+    /// <summary>A button with its caption under another at the same side, centred under it.</summary>
+    void Below(UIRect? r, UIRect? above, float s)
+    {
+        if (r == null || above == null) return;
+        r.Set(above.anchorMin, Vector2.Zero, r.sizeDelta);
+        var (lo, hi) = Extent(r, s);
+        var (aboveLo, _) = Extent(above, s);
+        var (aboveLoX, aboveHiX) = (aboveLo.X, Extent(above, s).hi.X);
+        float x = above.anchoredPosition.X + (aboveLoX + aboveHiX) / 2 - (lo.X + hi.X) / 2;
+        r.anchoredPosition = new Vector2(x, above.anchoredPosition.Y + aboveLo.Y - gap - hi.Y);
+        // The pair sits where the one button sat: both move up by half what was added.
+        var lift = new Vector2(0, (hi.Y - lo.Y + gap) / 2);
+        above.anchoredPosition += lift;
+        r.anchoredPosition += lift;
     }
 
     /// <summary>A button with its caption, at the side, a little below the middle.</summary>
@@ -217,7 +246,7 @@ public class HudLayout : Component
     public List<(string name, Rect rect)> HudRects()
     {
         var list = new List<(string, Rect)>();
-        foreach (var r in new[] { title, settings, map, restart, hint })
+        foreach (var r in new[] { title, settings, map, restart, hint, undo })
             if (Shown(r)) list.Add((r!.sceneObject.name, Bounds(r.sceneObject)));
         return list;
     }

@@ -2,7 +2,7 @@ using Trellis.Engine;
 
 namespace Trellis.Game;
 
-/// <summary>What the interface asks of the board manager: restart, hints and the debug overlay's replays.</summary>
+/// <summary>What the interface asks of the board manager: restart, hints, undo and redo, and the debug overlay's replays.</summary>
 public interface IHudBoard
 {
     void LoadLevel(int idx);
@@ -12,6 +12,14 @@ public interface IHudBoard
     void Finish();
     /// <summary>Starts the floor-tile wave as a frame task on the board.</summary>
     void playPlane();
+    /// <summary>Builds the level on the board again, as a step the player can take back.</summary>
+    void Restart(int idx) => LoadLevel(idx);
+    /// <summary>Takes back the last step; true when the board changed.</summary>
+    bool Undo() => false;
+    /// <summary>Does the last step taken back again; true when the board changed.</summary>
+    bool Redo() => false;
+    /// <summary>There is a step to take back now.</summary>
+    bool CanUndo => false;
 }
 
 /// <summary>Finds the board for the interface's buttons.</summary>

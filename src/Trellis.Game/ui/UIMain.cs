@@ -2,7 +2,7 @@ using Trellis.Engine;
 
 namespace Trellis.Game;
 
-/// <summary>The HUD over the board: level title, the map, restart, hint and settings, and the cards and map over it.</summary>
+/// <summary>The HUD over the board: level title, the map, restart, undo, hint and settings, and the cards and map over it.</summary>
 public class UIMain : Component
 {
     static UIMain? _instance { get => SceneService<UIMain>.Get(); set => SceneService<UIMain>.Set(value); }
@@ -11,6 +11,7 @@ public class UIMain : Component
     public Button? btnSetup;
     public Button? btnRestart;
     public Button? btnHint;
+    public Button? btnUndo;
     public SettingUI? uiSetting;
     public LoadingUI? uiLoading;
     [NonSerialized] public NetLiving? hero;
@@ -18,6 +19,7 @@ public class UIMain : Component
     /// <summary>Captions under the restart and hint buttons.</summary>
     public Label? txtRestart;
     public Label? txtHint;
+    public Label? txtUndo;
     /// <summary>The hints left, shown on the hint button.</summary>
     public Label? txtHintNum;
     /// <summary>Where floating messages are shown.</summary>
@@ -28,7 +30,7 @@ public class UIMain : Component
     public CompleteCard? uiComplete;
     public EndingCard? uiEnding;
 
-    public const int TitleText = 1001, RestartText = 1002, HintText = 1003, NoHintsText = 1005;
+    public const int TitleText = 1001, RestartText = 1002, HintText = 1003, NoHintsText = 1005, UndoText = 1008;
 
     /// <summary>How the hint button looks with no hints left.</summary>
     public static readonly Color HintDimmed = new(1f, 1f, 1f, 0.45f);
@@ -49,6 +51,22 @@ public class UIMain : Component
         Bind(btnRestart, onbtnRestart);
         Bind(btnHint, onbtnHint);
         Bind(btnMap, onbtnMap);
+        Bind(btnUndo, onbtnUndo);
+    }
+
+    bool? undoShown;
+    readonly List<(Graphic g, Color c)> undoLook = new();
+
+    protected override void OnFrame()
+    {
+        // Dimmed, and deaf to presses, while there is nothing to take back.
+        var can = HudBoard.board?.CanUndo ?? false;
+        if (btnUndo == null || undoShown == can) return;
+        undoShown = can;
+        btnUndo.interactable = can;
+        if (undoLook.Count == 0)
+            foreach (var g in btnUndo.sceneObject.GetComponentsInChildren<Graphic>(true)) undoLook.Add((g, g.color));
+        foreach (var (g, c) in undoLook) g.color = can ? c : c * HintDimmed;
     }
 
     internal static void Bind(Component? button, EventTriggerListener.VoidDelegate handler)
@@ -69,6 +87,7 @@ public class UIMain : Component
         if (txtLevel != null) txtLevel.text = "";
         if (txtRestart != null) txtRestart.text = Language.GetLang(RestartText);
         if (txtHint != null) txtHint.text = Language.GetLang(HintText);
+        if (txtUndo != null) txtUndo.text = Language.GetLang(UndoText);
         inited = true;
     }
 
@@ -120,7 +139,17 @@ public class UIMain : Component
     {
         if (hero?.userData == null) return;
         Cue(SoundCue.Click);
-        HudBoard.board?.LoadLevel(hero.userData.lv);
+        HudBoard.board?.Restart(hero.userData.lv);
+    }
+
+    public void onbtnUndo(SceneObject? go)
+    {
+        if (HudBoard.board?.Undo() == true) Cue(SoundCue.Undo);
+    }
+
+    public void onbtnRedo(SceneObject? go)
+    {
+        if (HudBoard.board?.Redo() == true) Cue(SoundCue.Redo);
     }
 
     // The board sounds the hint it starts; a hint it refuses (one already drawing, a drag) says so.
