@@ -233,25 +233,40 @@ public class GameScreenTests : IDisposable
     [DesktopFact]
     public void A_replayed_path_cut_by_another_comes_back_with_ctrl_z_and_goes_again_with_ctrl_y()
     {
-        // Level 1: light blue joins (1,1) and (1,4) down the left edge; orange from (1,3) cuts it at (0,3).
+        // From level 1's table: one group's solution drawn whole, then another group's anchor
+        // stepping onto a cell of it in the middle, which cuts it there.
+        var xml = new XMLRoot();
+        xml.readLevelXMLDict(File.ReadAllText(Path.Combine(RepoContent(), "xml", "en", "level.xml")));
+        var level = xml.levelXMLDict[1];
+        int gm = level.gridMax;
+        var sol = level.gridGroups.Select(g => g.grids).ToList();
+        var anchors = sol.SelectMany(c => new[] { c[0], c[^1] }).ToHashSet();
+        var (whole, anchor, into) = (from g in Enumerable.Range(0, sol.Count)
+                                     from h in Enumerable.Range(0, sol.Count)
+                                     where g != h
+                                     from a in new[] { sol[h][0], sol[h][^1] }
+                                     from n in sol[g].Where(n => !anchors.Contains(n))
+                                     where Math.Abs(a % gm - n % gm) + Math.Abs(a / gm - n / gm) == 1
+                                     select (g, a, n)).First();
+        int cutter = sol.FindIndex(c => c[0] == anchor || c[^1] == anchor);
+        string Cell(int n) => $"cell {n % gm} {n / gm}";
+        var text = new StringBuilder();
+        int f = 45;
+        text.Append($"{f} down {Cell(sol[whole][0])}\n");
+        for (int i = 1; i < sol[whole].Count; i++) text.Append($"{f + 1 + 2 * i} move {Cell(sol[whole][i])}\n");
+        f += 2 * sol[whole].Count + 2;
+        text.Append($"{f} up\n");
+        int joined = f + 3;
+        text.Append($"{f + 6} down {Cell(anchor)}\n{f + 8} move {Cell(into)}\n{f + 13} up\n");
+        int cut = f + 16;
+        text.Append($"{f + 19} key ctrl+z\n{f + 25} key ctrl+y\n");
+        int undone = f + 22, redone = f + 28;
         var replay = Path.Combine(dir, "undo.txt");
-        File.WriteAllText(replay, """
-            100 down cell 1 1
-            103 move cell 1 2
-            106 move cell 0 2
-            109 move cell 0 3
-            112 move cell 0 4
-            115 move cell 1 4
-            120 up
-            130 down cell 1 3
-            133 move cell 0 3
-            138 up
-            150 key ctrl+z
-            160 key ctrl+y
-            """);
+        File.WriteAllText(replay, text.ToString());
+
         string[] names = ["joined", "cut", "undone", "redone"];
-        int[] frames = [125, 145, 155, 165];
-        var args = new List<string> { "--replay", replay, "--fixed-dt", "0.02", "--frames", "170", "--data-dir", Path.Combine(dir, "data") };
+        int[] frames = [joined, cut, undone, redone];
+        var args = new List<string> { "--replay", replay, "--fixed-dt", "0.05", "--frames", $"{redone + 3}", "--data-dir", Path.Combine(dir, "data") };
         for (int i = 0; i < names.Length; i++) args.AddRange(["--dump-state", $"{frames[i]}:{Path.Combine(dir, names[i] + ".json")}"]);
         var r = DisplayProbe.Run([.. args], TimeSpan.FromSeconds(60));
         Assert.True(r.ExitCode == 0, r.Stderr);
@@ -265,11 +280,15 @@ public class GameScreenTests : IDisposable
                 .Select(p => $"{p.GetProperty("group").GetInt32()}:{string.Join(",", p.GetProperty("cells").EnumerateArray())}{(p.GetProperty("joined").GetBoolean() ? "+" : "")}"));
             return (st.GetProperty("undo").GetInt32(), st.GetProperty("redo").GetInt32(), paths, string.Join(",", st.GetProperty("grass").EnumerateArray()));
         }
-        var whole = (1, 0, "1:6,11,10,15,20,21+", "6,10,11,15,20,21");
-        var cut = (2, 0, "1:6,11,10 5:16,15", "");
-        Assert.Equal(whole, Read("joined"));
-        Assert.Equal(cut, Read("cut"));
-        Assert.Equal(whole with { Item2 = 1 }, Read("undone"));
-        Assert.Equal(cut, Read("redone"));
+        var k = sol[whole].IndexOf(into);
+        var left = k == 1 ? [] : sol[whole].Take(k).ToList(); // cut at the second cell, the anchor goes too
+        var paths = new SortedDictionary<int, string> { [cutter] = $"{cutter}:{anchor},{into}" };
+        if (left.Count > 0) paths[whole] = $"{whole}:{string.Join(",", left)}";
+        var wholeState = (1, 0, $"{whole}:{string.Join(",", sol[whole])}+", string.Join(",", sol[whole].Order()));
+        var cutState = (2, 0, string.Join(" ", paths.Values), "");
+        Assert.Equal(wholeState, Read("joined"));
+        Assert.Equal(cutState, Read("cut"));
+        Assert.Equal(wholeState with { Item2 = 1 }, Read("undone"));
+        Assert.Equal(cutState, Read("redone"));
     }
 }
