@@ -99,12 +99,13 @@ public class UndoTests
     public void Keys_undo_and_redo_and_the_undo_button_is_dimmed_with_nothing_to_undo(Key undo, KeyMods undoMods, Key redo, KeyMods redoMods)
     {
         using var game = BoardRuleTests.Game();
-        var button = UIMain.inst!.btnUndo!;
+        var hud = UIMain.inst!;
+        var button = hud.btnUndo!;
         game.Host.Step();
-        Assert.False(button.interactable);
+        Assert.True(hud.undoButtonDimmed);
         game.Drag(Groups[B]);
         game.Host.Step();
-        Assert.True(button.interactable);
+        Assert.False(hud.undoButtonDimmed);
 
         game.Host.PressKey(undo, undoMods);
         game.Host.Step();
@@ -120,6 +121,6 @@ public class UndoTests
         game.Host.Tap(r.x + r.width / 2, r.y + r.height / 2);
         Assert.Empty(game.Path(B));
         game.Host.Step();
-        Assert.False(button.interactable);
+        Assert.True(hud.undoButtonDimmed);
     }
 }

@@ -55,15 +55,15 @@ public class UIMain : Component
     }
 
     bool? undoShown;
+    public bool undoButtonDimmed => undoShown == false;
     readonly List<(Graphic g, Color c)> undoLook = new();
 
     protected override void OnFrame()
     {
-        // Dimmed, and deaf to presses, while there is nothing to take back.
+        // Dimmed like the hint button while there is nothing to take back (a press then does nothing).
         var can = HudBoard.board?.CanUndo ?? false;
         if (btnUndo == null || undoShown == can) return;
         undoShown = can;
-        btnUndo.interactable = can;
         if (undoLook.Count == 0)
             foreach (var g in btnUndo.sceneObject.GetComponentsInChildren<Graphic>(true)) undoLook.Add((g, g.color));
         foreach (var (g, c) in undoLook) g.color = can ? c : c * HintDimmed;
