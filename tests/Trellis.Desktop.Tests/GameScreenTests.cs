@@ -284,7 +284,8 @@ public class GameScreenTests : IDisposable
         var left = k == 1 ? [] : sol[whole].Take(k).ToList(); // cut at the second cell, the anchor goes too
         var paths = new SortedDictionary<int, string> { [cutter] = $"{cutter}:{anchor},{into}" };
         if (left.Count > 0) paths[whole] = $"{whole}:{string.Join(",", left)}";
-        var wholeState = (1, 0, $"{whole}:{string.Join(",", sol[whole])}+", string.Join(",", sol[whole].Order()));
+        // Grass on the joined path between its anchors (the anchors keep their symbols clear).
+        var wholeState = (1, 0, $"{whole}:{string.Join(",", sol[whole])}+", string.Join(",", sol[whole].Skip(1).SkipLast(1).Order()));
         var cutState = (2, 0, string.Join(" ", paths.Values), "");
         Assert.Equal(wholeState, Read("joined"));
         Assert.Equal(cutState, Read("cut"));

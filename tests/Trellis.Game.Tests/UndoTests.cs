@@ -9,8 +9,9 @@ public class UndoTests
     static readonly int[][] Groups = BoardRuleTests.Groups;
     const int A = 0, B = 1, D = 3;
 
+    // Anchors keep their symbols clear of grass: the cells between them carry it.
     static Vector3[] GrassPlaces(BoardFixture game, int group) =>
-        game.Path(group).Select(n => game.Cell(n).infoGrass!.transform.localPosition).ToArray();
+        game.Path(group).Where(n => !game.Cell(n).isAnchor).Select(n => game.Cell(n).infoGrass!.transform.localPosition).ToArray();
 
     [Fact]
     public void Undo_puts_back_a_cut_path_with_its_pieces_and_the_same_grass_and_redo_cuts_it_again()
@@ -75,7 +76,7 @@ public class UndoTests
         Assert.Equal(1, game.Hero.userData.hintNum);
         Assert.True(game.Board.Undo()); // the restart
         Assert.Equal(Groups[A], game.Path(A));
-        Assert.All(Groups[A], n => Assert.NotNull(game.Cell(n).infoGrass));
+        Assert.All(Groups[A][1..^1], n => Assert.NotNull(game.Cell(n).infoGrass));
 
         game.Load(1);
         Assert.Equal((0, 0), (game.Board.UndoCount, game.Board.RedoCount));
