@@ -7,7 +7,7 @@ public static class globalData
     public static string lang { get => langSlot.Value; set => langSlot.Value = value; }
     static readonly Trellis.Engine.PerScene<string> langSlot = new("zh");
     /// <summary>Side of the board in scene units, whatever the grid size.</summary>
-    public static int mapMaxHeight = 5;
+    public const int mapMaxHeight = 5;
     /// <summary>Highest level the player can reach.</summary>
-    public static int maxMission = 150;
+    public const int maxMission = 150;
 }

@@ -7,10 +7,10 @@ namespace Trellis.Game;
 public struct bigFloat : IEquatable<bigFloat>
 {
     public static readonly string[] bigUnit = Fun.bigUnit;
-    public static int unitMath = 3;
-    public static int intExtendPower = 6;
-    public static int intExtendMultiply = 1000000;
-    public static int intExtendMultiply10 = 10000000;
+    public const int unitMath = 3;
+    public const int intExtendPower = 6;
+    public const int intExtendMultiply = 1000000;
+    public const int intExtendMultiply10 = 10000000;
 
     public long _b;
     public int _e;

@@ -8,7 +8,7 @@ namespace Trellis.Game;
 public class Language
 {
     /// <summary>An embedded text reference: {= followed by digits and a closing brace.</summary>
-    public static Regex pattern = new(@"{=[\d]*?}");
+    public static readonly Regex pattern = new(@"{=[\d]*?}");
 
     /// <summary>The text table read at start-up; none before that.</summary>
     static IReadOnlyDictionary<int, string>? Table => XMLRoot.inst?.langXML;
