@@ -60,7 +60,7 @@ internal sealed class BundleReader
         if (stored > have) throw new ContentFormatException(file, $"truncated: payload should be {stored} bytes, {have} present");
         if (stored < have) throw new ContentFormatException(file, $"{have - stored} unexpected bytes after the payload");
         var body = data.AsSpan(BundleFormat.HeaderSize, (int)stored);
-        if (Crc32.Compute(body) != crc) throw new ContentFormatException(file, "corrupted: checksum mismatch");
+        if (System.IO.Hashing.Crc32.HashToUInt32(body) != crc) throw new ContentFormatException(file, "corrupted: checksum mismatch");
         if ((flags & BundleFormat.Compressed) == 0)
         {
             if (length != stored) throw new ContentFormatException(file, "payload length disagrees with the stored length");

@@ -112,7 +112,7 @@ internal sealed class BundleWriter
         file.U16(compress ? BundleFormat.Compressed : (ushort)0);
         file.U32((uint)stored.Length);
         file.U32((uint)payload.Length);
-        file.U32(Crc32.Compute(stored));
+        file.U32(System.IO.Hashing.Crc32.HashToUInt32(stored));
         file.Bytes(stored);
         return file.Span.ToArray();
     }

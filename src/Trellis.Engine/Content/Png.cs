@@ -54,7 +54,7 @@ public static class Png
             var type = data.AsSpan(pos + 4, 4);
             var body = data.AsSpan(pos + 8, (int)len);
             var crc = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + (int)len));
-            if (Crc32.Compute(data.AsSpan(pos + 4, 4 + (int)len)) != crc) throw Bad($"corrupted PNG chunk '{System.Text.Encoding.ASCII.GetString(type)}' (CRC mismatch)");
+            if (System.IO.Hashing.Crc32.HashToUInt32(data.AsSpan(pos + 4, 4 + (int)len)) != crc) throw Bad($"corrupted PNG chunk '{System.Text.Encoding.ASCII.GetString(type)}' (CRC mismatch)");
             pos += 12 + (int)len;
 
             if (type.SequenceEqual("IHDR"u8))
@@ -215,7 +215,10 @@ public static class Png
         s.Write(n);
         s.Write(type);
         s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(n, Crc32.Append(Crc32.Compute(type), body));
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(type);
+        crc.Append(body);
+        BinaryPrimitives.WriteUInt32BigEndian(n, crc.GetCurrentHashAsUInt32());
         s.Write(n);
     }
 }

@@ -127,7 +127,7 @@ public class PngTests
         s.Write(n);
         s.Write(t);
         s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(n, Crc32.Append(Crc32.Compute(t), body));
+        BinaryPrimitives.WriteUInt32BigEndian(n, System.IO.Hashing.Crc32.HashToUInt32([.. t, .. body]));
         s.Write(n);
     }
 }

@@ -299,7 +299,7 @@ public class ResourceBundleTests
     static byte[] Resign(byte[] b)
     {
         var c = (byte[])b.Clone();
-        BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(16), Crc32.Compute(c.AsSpan(20)));
+        BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(16), System.IO.Hashing.Crc32.HashToUInt32(c.AsSpan(20)));
         return c;
     }
 }
