@@ -92,7 +92,18 @@ public class FrameAllocationTests
         Assert.Equal("settings", ScreenName.Current());
         var settings = Allocated(300, () => host.Step());
 
-        Assert.Equal((0L, 0L, 0L, 0L, 0L), (idle, drawn, grown, held, settings));
+        // The level map, still and scrolled by the wheel, every tile built on its first opening.
+        UIMain.inst.uiSetting!.onbtnClose(null);
+        UIMain.inst.OpenLevels();
+        host.Steps(100);
+        Assert.Equal("levels", ScreenName.Current());
+        // Over the header: tiles passing under a resting pointer would change their hover look.
+        host.Move(270, 20);
+        int frame = 0;
+        void Scrolled() { host.Scene.Input.scrollDelta = frame++ % 40 < 20 ? -1 : 1; host.Step(); }
+        for (int i = 0; i < 80; i++) Scrolled();
+        var map = Allocated(300, Scrolled);
+        Assert.Equal((0L, 0L, 0L, 0L, 0L, 0L), (idle, drawn, grown, held, settings, map));
     }
 
     [Fact]
