@@ -26,7 +26,9 @@ public sealed class CommandLine
           --seed N               seed of the game's random numbers (default 1)
           --log-level LEVEL      lowest level shown on the console: debug, info, warn (the
                                  default) or error; the log file keeps everything
-          --debug                show the debug overlay's level and animation buttons
+          --debug                start with the debug overlay shown: frames per second, the
+                                 frame's figures, buttons that load levels and play the
+                                 finish and floor animations
                                  and the frame figures live
           --frame-stats PATH     write one CSV row of frame figures per frame to PATH
 
@@ -51,12 +53,8 @@ public sealed class CommandLine
     public ulong Seed { get; private set; } = 1;
     /// <summary>Lowest level shown on stderr; the log file keeps every level.</summary>
     public LogLevel LogLevel { get; private set; } = LogLevel.Warn;
-    /// <summary>Hidden: the host's own demo scene instead of the game.</summary>
-    public bool Demo { get; private set; }
     /// <summary>Shows the debug overlay's test buttons.</summary>
     public bool Debug { get; private set; }
-    /// <summary>Hidden: draws this many lit pieces and reports frames per second.</summary>
-    public int? BenchPieces { get; private set; }
     /// <summary>CSV file of per-frame figures.</summary>
     public string? FrameStats { get; private set; }
 
@@ -83,7 +81,6 @@ public sealed class CommandLine
                 {
                     case "--help" or "-h": o.Help = true; break;
                     case "--version": o.Version = true; break;
-                    case "--demo": o.Demo = true; break;
                     case "--debug": o.Debug = true; break;
                     case "--lang":
                         var lang = Value();
@@ -143,10 +140,6 @@ public sealed class CommandLine
                             "error" => LogLevel.Error,
                             _ => throw new ArgumentException($"--log-level is debug, info, warn or error, not '{l}'"),
                         };
-                        break;
-                    case "--bench-pieces":
-                        var b = Value();
-                        o.BenchPieces = TryInt(b, out var bp) && bp >= 0 ? bp : throw new ArgumentException($"--bench-pieces is a whole number, not '{b}'");
                         break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }

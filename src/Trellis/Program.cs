@@ -24,7 +24,23 @@ public static class Program
         return Run(cl);
     }
 
-    static int Run(CommandLine cl)
+    static int Run(CommandLine cl) => RunHost(cl, "Trellis", host =>
+    {
+        FPS.debugButtons = cl.Debug;
+        if (SceneFile.Load(host.Scene) == null) Log.Error("the game scene could not be loaded; the window shows why");
+        host.StateWriter = frame => StateDump.Write(host.Scene, frame);
+        // Closing the window must not lose progress: the root saves as on focus loss, and the
+        // window's place goes into the settings that save writes.
+        host.Quitting += () => { if (gameRoot.inst?.HeroPlayer is { } hero && host.Placement is { } at) hero.settings.window = at; };
+        host.Quitting += () => gameRoot.inst?.SaveOnQuit();
+        return null;
+    });
+
+    /// <summary>
+    /// Opens the logs (console at the asked level, the file) and the host, lets <paramref name="setup"/>
+    /// fill the scene (or run the whole thing itself, returning its exit code), then runs the frames.
+    /// </summary>
+    public static int RunHost(CommandLine cl, string name, Func<DesktopHost, int?> setup, Action<DesktopOptions>? adjust = null)
     {
         // The file keeps info and up (debug too when asked); the console only what was asked.
         Log.MinimumLevel = cl.LogLevel < LogLevel.Info ? cl.LogLevel : LogLevel.Info;
@@ -34,25 +50,17 @@ public static class Program
             Console.Error.WriteLine($"trellis: {replayError}");
             return 2;
         }
-        if (cl.BenchPieces != null) { options.VSync = false; options.Frames ??= 600; }
+        adjust?.Invoke(options);
         var stderr = new TextWriterLogSink(Console.Error);
         var file = new FileLogSink(Path.Combine(options.PersistentDir, "trellis.log"));
         Log.AddSink(stderr, cl.LogLevel);
         Log.AddSink(file);
         try
         {
-            Log.Info($"Trellis {VersionText} starting; content \"{options.ContentDir}\", data \"{options.PersistentDir}\"");
+            Log.Info($"{name} {VersionText} starting; content \"{options.ContentDir}\", data \"{options.PersistentDir}\"");
             using var host = new DesktopHost(options);
             if (!host.Open()) return 1;
-            if (cl.BenchPieces is int pieces) return Bench.Run(host, pieces, options.Frames ?? 600);
-            FPS.debugButtons = cl.Debug;
-            if (cl.Demo) DemoScene.Build(host.Scene);
-            else if (SceneFile.Load(host.Scene) == null) Log.Error("the game scene could not be loaded; the window shows why");
-            // Closing the window must not lose progress: the root saves as on focus loss.
-            host.StateWriter = frame => StateDump.Write(host.Scene, frame);
-            // The window's place goes into the settings the quit save writes.
-            host.Quitting += () => { if (gameRoot.inst?.HeroPlayer is { } hero && host.Placement is { } at) hero.settings.window = at; };
-            host.Quitting += () => gameRoot.inst?.SaveOnQuit();
+            if (setup(host) is int done) return done;
             host.Quitting += () => Log.Info("quitting");
             return host.Run();
         }

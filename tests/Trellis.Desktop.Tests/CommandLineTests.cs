@@ -22,6 +22,8 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--demo", "unknown option '--demo'")]            // the demo and the drawing bench live in bench/
+    [InlineData("--bench-pieces 100", "unknown option '--bench-pieces'")]
     [InlineData("--lang fr", "--lang is en or zh")]
     [InlineData("--lang", "--lang needs a value")]
     [InlineData("--frames --lang en", "--frames needs a value")]

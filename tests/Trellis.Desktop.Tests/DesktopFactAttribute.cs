@@ -28,6 +28,8 @@ public static class DisplayProbe
     public static readonly Lazy<string?> Reason = new(Probe);
 
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "trellis.dll");
+    /// <summary>The host with the demo scene instead of the game (bench/Trellis.Bench.Desktop).</summary>
+    public static string DemoPath => Path.Combine(AppContext.BaseDirectory, "trellis-desktop-bench.dll");
 
     static string? Probe()
     {
@@ -47,10 +49,10 @@ public static class DisplayProbe
     static string Last(string s) => s.Length > 300 ? s[^300..] : s;
 
     /// <summary>How to start the executable; the tests read its info lines on stderr unless a level is given.</summary>
-    public static ProcessStartInfo Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool quietConsole = false)
+    public static ProcessStartInfo Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool quietConsole = false, string? executable = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ExecutablePath);
+        psi.ArgumentList.Add(executable ?? ExecutablePath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!quietConsole && !psi.ArgumentList.Contains("--log-level")) { psi.ArgumentList.Add("--log-level"); psi.ArgumentList.Add("info"); }
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
@@ -61,9 +63,9 @@ public static class DisplayProbe
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs the executable to its end; <paramref name="env"/> sets (or, with null, removes) variables.</summary>
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? env = null, bool quietConsole = false)
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? env = null, bool quietConsole = false, string? executable = null)
     {
-        var psi = Start(args, env, quietConsole);
+        var psi = Start(args, env, quietConsole, executable);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -14,7 +14,7 @@ public class WindowTests : IDisposable
     {
         var early = Path.Combine(dir, "f2.png");
         var shot = Path.Combine(dir, "shots", "f5.png");
-        var r = DisplayProbe.Run(["--demo", "--frames", "6", "--fixed-dt", "0.02", "--screenshot", $"2:{early}", "--screenshot", $"5:{shot}", "--data-dir", dir, "--window", "540x960"], TimeSpan.FromSeconds(90));
+        var r = DisplayProbe.Run(["--frames", "6", "--fixed-dt", "0.02", "--screenshot", $"2:{early}", "--screenshot", $"5:{shot}", "--data-dir", dir, "--window", "540x960"], TimeSpan.FromSeconds(90), executable: DisplayProbe.DemoPath);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(File.Exists(shot), r.Stderr);
         Assert.True(File.Exists(early), r.Stderr);
@@ -59,7 +59,7 @@ public class WindowTests : IDisposable
     {
         var replay = Path.Combine(dir, "r.txt");
         File.WriteAllText(replay, "# a short session\n2 down 100 100\n2 up\n3 down cell 1 1\n3 up\n4 click StartButton\n6 quit\n");
-        var r = DisplayProbe.Run(["--demo", "--replay", replay, "--fixed-dt", "0.02", "--frames", "100", "--data-dir", dir], TimeSpan.FromSeconds(90));
+        var r = DisplayProbe.Run(["--replay", replay, "--fixed-dt", "0.02", "--frames", "100", "--data-dir", dir], TimeSpan.FromSeconds(90), executable: DisplayProbe.DemoPath);
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("replay line 4: no board places cells yet", r.Stderr);
         Assert.Contains("start pressed", r.Stderr);
@@ -74,7 +74,7 @@ public class WindowTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "fonts"));
         // A .ttc collection (or any file raylib cannot read) under the shipped name.
         File.WriteAllBytes(Path.Combine(content, FontSet.CjkFile), [0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0]);
-        var r = DisplayProbe.Run(["--demo", "--frames", "2", "--content-dir", content, "--data-dir", dir], TimeSpan.FromSeconds(90));
+        var r = DisplayProbe.Run(["--frames", "2", "--content-dir", content, "--data-dir", dir], TimeSpan.FromSeconds(90), executable: DisplayProbe.DemoPath);
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("Lato-Semibold.ttf\" is missing", r.Stderr);
         Assert.Contains("DroidSansFallbackFull.ttf\" is damaged", r.Stderr);

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Trellis.Desktop;
 
-namespace Trellis.Desktop;
+namespace Trellis.Bench.Desktop;
 
 /// <summary>The benchmark's baseline: raylib alone drawing the same uploaded mesh at the given places, one DrawMesh each.</summary>
 public static class BareLoop

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Trellis.Engine;
 
-namespace Trellis;
+namespace Trellis.Bench.Desktop;
 
 /// <summary>
 /// The scene shown until the game's own scene is wired in: a small lit garden of meshes under a

@@ -3,13 +3,13 @@ using System.Numerics;
 using Trellis.Desktop;
 using Trellis.Engine;
 
-namespace Trellis;
+namespace Trellis.Bench.Desktop;
 
 /// <summary>
-/// Hidden harness (--bench-pieces N): frames per second of the host drawing N lit pieces, then of a
+/// --bench-pieces N: frames per second of the host drawing N lit pieces, then of a
 /// bare raylib loop drawing the same meshes at the same places in the same window.
 /// </summary>
-static class Bench
+static class PiecesBench
 {
     public static int Run(DesktopHost host, int pieces, int frames)
     {
