@@ -24,7 +24,8 @@ public sealed unsafe class FontSet : IDisposable
         public Font Font;
         public bool Loaded, Fallback;
         public string? Problem;
-        public bool Checked;
+        /// <summary>The face's bytes once checked; every rebuild rasterises these.</summary>
+        public byte[]? Data;
     }
 
     readonly Face latin, cjk;
@@ -98,35 +99,36 @@ public sealed unsafe class FontSet : IDisposable
         f.Loaded = true;
         f.Fallback = true;
         f.Font = Raylib.GetFontDefault();
-        if (f.Wanted.Count == 0) return;
-        if (!File.Exists(f.Path))
-        {
-            if (first) Log.Error($"font file \"{f.Path}\" is missing; drawing with raylib's default font");
-            return;
-        }
-        if (f.Problem != null) return;
+        if (f.Wanted.Count == 0 || f.Problem != null) return;
         var cps = f.Wanted.ToArray();
-        // Read here, not by raylib: its fopen cannot open every path (non-ASCII names on Windows).
-        byte[] data;
-        try { data = File.ReadAllBytes(f.Path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (f.Data == null)
         {
-            if (first) Log.Error($"font file \"{f.Path}\" cannot be read ({e.Message}); drawing with raylib's default font");
-            return;
-        }
-        // The rasteriser trusts the file and crashes on a damaged one: it only sees a face that
-        // matches the manifest and whose tables all lie inside the file.
-        if (!f.Checked)
-        {
-            f.Checked = true;
-            f.Problem = check?.ProblemOf(f.Path) ?? FontFile.Problem(data);
+            if (!File.Exists(f.Path))
+            {
+                if (first) Log.Error($"font file \"{f.Path}\" is missing; drawing with raylib's default font");
+                return;
+            }
+            // Read here, not by raylib: its fopen cannot open every path (non-ASCII names on Windows).
+            byte[] read;
+            try { read = File.ReadAllBytes(f.Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (first) Log.Error($"font file \"{f.Path}\" cannot be read ({e.Message}); drawing with raylib's default font");
+                return;
+            }
+            // The rasteriser trusts the file and crashes on a damaged one: it only sees a face that
+            // matches the manifest and whose tables all lie inside the file. The bytes checked are
+            // kept, so a file changed during play never reaches it either.
+            f.Problem = check?.ProblemOf(f.Path) ?? FontFile.Problem(read);
             if (f.Problem != null)
             {
                 Log.Error($"font \"{f.Path}\" is damaged ({f.Problem}); drawing with raylib's default font");
                 Report(f);
                 return;
             }
+            f.Data = read;
         }
+        var data = f.Data;
         var font = Raylib.LoadFontFromMemory(System.IO.Path.GetExtension(f.Path).ToLowerInvariant(), data, BaseSize, cps, cps.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
