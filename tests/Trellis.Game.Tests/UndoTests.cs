@@ -22,8 +22,10 @@ public class UndoTests
         game.Drag([0, 1, 2, 3, 8]); // cuts B at its fourth cell
         Assert.Equal(new[] { 5, 6, 7 }, game.Path(B));
         Assert.Equal(2, game.Board.UndoCount);
+        Assert.False(game.Hero.run.undone);
 
         Assert.True(game.Board.Undo());
+        Assert.True(game.Hero.run.undone); // the solve will not be perfect
         Assert.Equal(Groups[B], game.Path(B));
         Assert.Empty(game.Path(A));
         Assert.All(Groups[B], n => Assert.Equal((B, true, true), (game.Cell(n).grouptypelock, game.Cell(n).info1!.sceneObject.activeSelf, game.Cell(n).info2 == null)));

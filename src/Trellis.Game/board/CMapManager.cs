@@ -279,6 +279,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         var dropped = DropDrag();
         if (!model.Undo()) return dropped;
         Sync(model.Change, restoring: true);
+        hero?.UndoUsed(); // a step taken back: this attempt is no longer perfect
         return true;
     }
 
