@@ -20,7 +20,7 @@ public class ConfigTableTests
     [Fact]
     public void Levels_give_groups_in_order_with_anchors_cell_count_and_the_most_groups()
     {
-        levelXML.maxMaterial = 0;
+        _ = new HeadlessHost(); // maxMaterial counts per scene
         var x = new XMLRoot();
         x.readLevelXMLDict(Scrambled(Table(
             "<level id=\"7\" name=\"n\" desc=\"d\" gridmax=\"3\" objs=\"0,1,2;5,4,3;6,7,8\" />",
@@ -48,6 +48,7 @@ public class ConfigTableTests
     [InlineData("", "missing attribute 'objs'")]
     public void Bad_levels_are_refused_with_what_is_wrong_and_keep_nothing(string objs, string expected)
     {
+        _ = new HeadlessHost();
         levelXML.maxMaterial = 1;
         var x = new XMLRoot();
         var e = Assert.Throws<LevelFormatException>(() => x.readLevelXMLDict(Scrambled(Table(
@@ -149,15 +150,11 @@ public class ConfigTableTests
     [InlineData("zh")]
     public void Load_list_follows_the_language(string lang)
     {
-        var keep = globalData.lang;
-        try
-        {
-            globalData.lang = lang;
-            var x = new XMLRoot();
-            Assert.Equal(new[] { "lang", "level", "atlasmain", "uimain" }, x.loadDict.Keys);
-            Assert.Equal(new[] { $"Lang/{lang}.xml", $"xml/{lang}/level.xml", "ui/atlasmain.sa", "ui/uimain.ui" }, x.loadDict.Values);
-        }
-        finally { globalData.lang = keep; }
+        _ = new HeadlessHost(); // a scene of its own for the setting
+        globalData.lang = lang;
+        var x = new XMLRoot();
+        Assert.Equal(new[] { "lang", "level", "atlasmain", "uimain" }, x.loadDict.Keys);
+        Assert.Equal(new[] { $"Lang/{lang}.xml", $"xml/{lang}/level.xml", "ui/atlasmain.sa", "ui/uimain.ui" }, x.loadDict.Values);
     }
 
     [Fact]

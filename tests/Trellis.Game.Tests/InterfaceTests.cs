@@ -278,26 +278,22 @@ public class SettingsPanelTests
     {
         using var f = new InterfaceFixture();
         f.host.Platform.Platform = platform;
-        FPS.debugButtons = debug;
-        try
-        {
-            f.settings.InitSettingUI(f.hero);
-            f.host.Step();
-            Assert.Equal(platform == RuntimePlatform.Android, InterfaceFixture.Visible(f.settings.btnVibrate!));
-            Assert.Equal(platform == RuntimePlatform.Android, InterfaceFixture.Visible(f.settings.txtVibrate!));
-            Assert.Equal(debug, InterfaceFixture.Visible(f.settings.btnFps!));
-            Assert.True(InterfaceFixture.Visible(f.settings.sliderMusic!) && InterfaceFixture.Visible(f.settings.sliderSound!));
-            if (!debug) return;
-            // The debug buttons stay off the open panel, so a press on it is the panel's alone.
-            var fps = new SceneObject("FPS", f.host.Scene).AddComponent<FPS>();
-            fps.hero = f.hero;
-            f.host.Steps(2);
-            Assert.DoesNotContain(f.host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Button);
-            f.settings.onbtnClose(null);
-            f.host.Steps(2);
-            Assert.Contains(f.host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Button);
-        }
-        finally { FPS.debugButtons = false; }
+        FPS.debugButtons = debug; // this scene's: the next test's scene starts without
+        f.settings.InitSettingUI(f.hero);
+        f.host.Step();
+        Assert.Equal(platform == RuntimePlatform.Android, InterfaceFixture.Visible(f.settings.btnVibrate!));
+        Assert.Equal(platform == RuntimePlatform.Android, InterfaceFixture.Visible(f.settings.txtVibrate!));
+        Assert.Equal(debug, InterfaceFixture.Visible(f.settings.btnFps!));
+        Assert.True(InterfaceFixture.Visible(f.settings.sliderMusic!) && InterfaceFixture.Visible(f.settings.sliderSound!));
+        if (!debug) return;
+        // The debug buttons stay off the open panel, so a press on it is the panel's alone.
+        var fps = new SceneObject("FPS", f.host.Scene).AddComponent<FPS>();
+        fps.hero = f.hero;
+        f.host.Steps(2);
+        Assert.DoesNotContain(f.host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Button);
+        f.settings.onbtnClose(null);
+        f.host.Steps(2);
+        Assert.Contains(f.host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Button);
     }
 
     [Fact]
@@ -309,28 +305,24 @@ public class SettingsPanelTests
         FPS.debugButtons = true;
         root.fps = new SceneObject("FPS", f.host.Scene).AddComponent<FPS>();
         root.fps.showFps = false;
-        try
-        {
-            f.settings.InitSettingUI(f.hero);
-            f.host.Step();
-            Assert.True(root.fps.showFps); // --debug starts with it shown
-            f.Click(f.settings.btnFps!);
-            Assert.False(root.fps.showFps);
-            f.Click(f.settings.btnFps!);
-            Assert.True(root.fps.showFps);
-            Assert.True(f.settings.isOpen);
+        f.settings.InitSettingUI(f.hero);
+        f.host.Step();
+        Assert.True(root.fps.showFps); // --debug starts with it shown
+        f.Click(f.settings.btnFps!);
+        Assert.False(root.fps.showFps);
+        f.Click(f.settings.btnFps!);
+        Assert.True(root.fps.showFps);
+        Assert.True(f.settings.isOpen);
 
-            var before = System.Text.Json.JsonSerializer.Serialize(f.hero.userData, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
-            f.Click(f.settings.btnHome!);
-            Assert.False(f.settings.isOpen);
-            Assert.Empty(f.board.calls);
-            Assert.Equal(before, System.Text.Json.JsonSerializer.Serialize(f.hero.userData, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
-            f.settings.InitSettingUI(f.hero);
-            f.host.Step();
-            f.Click(f.settings.btnClose!);
-            Assert.False(f.settings.isOpen);
-        }
-        finally { gameRoot.inst = null!; FPS.debugButtons = false; }
+        var before = System.Text.Json.JsonSerializer.Serialize(f.hero.userData, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        f.Click(f.settings.btnHome!);
+        Assert.False(f.settings.isOpen);
+        Assert.Empty(f.board.calls);
+        Assert.Equal(before, System.Text.Json.JsonSerializer.Serialize(f.hero.userData, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
+        f.settings.InitSettingUI(f.hero);
+        f.host.Step();
+        f.Click(f.settings.btnClose!);
+        Assert.False(f.settings.isOpen);
     }
 
     [Fact]
@@ -439,7 +431,7 @@ public class LanguageTests
     [Fact]
     public void GetLang_before_the_table_is_read_is_empty()
     {
-        XMLRoot.inst = null;
+        _ = new HeadlessHost(); // a scene of its own, without a table
         Assert.Equal("", Language.GetLang(1001, 3));
     }
 
@@ -615,12 +607,8 @@ public class OverlayTests
         f.fps.showFps = showFps;
         f.fps.showButton = showButton;
         FPS.debugButtons = debug;
-        try
-        {
-            f.host.Steps(2);
-            Assert.Equal(commands, f.host.Scene.Gui.Commands.Count);
-        }
-        finally { FPS.debugButtons = false; }
+        f.host.Steps(2);
+        Assert.Equal(commands, f.host.Scene.Gui.Commands.Count);
     }
 
     [Fact]
@@ -646,56 +634,49 @@ public class FloatingMessageTests
         using var f = new InterfaceFixture();
         var pools = new SceneObject("pools", f.host.Scene).AddComponent<CEffectPools>();
         var template = InterfaceContent.MessageBox();
-        var saved = Fun.msgTemplate;
         Fun.msgTemplate = () => template;
-        try
+        Fun.Msg("Well grown!");
+        var box = f.hud.msgRoot!.sceneObject.GetComponentInChildren<msgBoxEffect>()!;
+        Assert.Equal("Well grown!", box.desc!.text);
+        Assert.Equal(new Vector3(0, 450, 0), box.transform.localPosition);
+        Assert.Equal(1f, box.desc.color.a);
+
+        var ys = new List<float>();
+        var alphas = new List<float>();
+        for (int i = 0; i < 2000 && box.stat != 2; i++)
         {
-            Fun.Msg("Well grown!");
-            var box = f.hud.msgRoot!.sceneObject.GetComponentInChildren<msgBoxEffect>()!;
-            Assert.Equal("Well grown!", box.desc!.text);
-            Assert.Equal(new Vector3(0, 450, 0), box.transform.localPosition);
-            Assert.Equal(1f, box.desc.color.a);
-
-            var ys = new List<float>();
-            var alphas = new List<float>();
-            for (int i = 0; i < 2000 && box.stat != 2; i++)
-            {
-                f.host.Step();
-                ys.Add(box.transform.localPosition.Y);
-                alphas.Add(box.desc.color.a);
-            }
-            Assert.Equal(2, box.stat);
-            Assert.False(box.sceneObject.activeSelf);
-            // k is 0 in the first frame, so the first step is still; the second already rises.
-            Assert.Equal(450f, ys[0]);
-            Assert.True(ys[1] > 450f);
-            Assert.True(ys.Zip(ys.Skip(1)).All(p => p.Second >= p.First));
-            Assert.True(alphas.Zip(alphas.Skip(1)).All(p => p.Second <= p.First));
-            // accelerating: the last steps rise further than the first ones
-            Assert.True(ys[5] - ys[4] > ys[1] - ys[0]);
-            Assert.True(alphas[4] - alphas[5] > alphas[0] - alphas[1]);
-            Assert.Single(pools.dictPools[CEffectPools.ResourceId(template)].transFormFree);
-
             f.host.Step();
-            Assert.Equal(2, box.stat);
-            Fun.Msg("again");
-            Assert.True(box.sceneObject.activeSelf);
-            Assert.Equal(0, box.stat);
-            Assert.Equal("again", box.desc.text);
-            Assert.Equal(1f, box.desc.color.a);
+            ys.Add(box.transform.localPosition.Y);
+            alphas.Add(box.desc.color.a);
         }
-        finally { Fun.msgTemplate = saved; }
+        Assert.Equal(2, box.stat);
+        Assert.False(box.sceneObject.activeSelf);
+        // k is 0 in the first frame, so the first step is still; the second already rises.
+        Assert.Equal(450f, ys[0]);
+        Assert.True(ys[1] > 450f);
+        Assert.True(ys.Zip(ys.Skip(1)).All(p => p.Second >= p.First));
+        Assert.True(alphas.Zip(alphas.Skip(1)).All(p => p.Second <= p.First));
+        // accelerating: the last steps rise further than the first ones
+        Assert.True(ys[5] - ys[4] > ys[1] - ys[0]);
+        Assert.True(alphas[4] - alphas[5] > alphas[0] - alphas[1]);
+        Assert.Single(pools.dictPools[CEffectPools.ResourceId(template)].transFormFree);
+
+        f.host.Step();
+        Assert.Equal(2, box.stat);
+        Fun.Msg("again");
+        Assert.True(box.sceneObject.activeSelf);
+        Assert.Equal(0, box.stat);
+        Assert.Equal("again", box.desc.text);
+        Assert.Equal(1f, box.desc.color.a);
     }
 
     [Fact]
     public void Without_a_template_nothing_is_shown_and_an_error_is_logged()
     {
         using var f = new InterfaceFixture();
-        var saved = Fun.msgTemplate;
         Fun.msgTemplate = () => null;
         using var log = Log.Capture();
         Fun.Msg("x");
-        Fun.msgTemplate = saved;
         Assert.Single(log.Errors);
     }
 }

@@ -2,6 +2,11 @@ using Trellis.Engine;
 
 namespace Trellis.Game.Tests;
 
+// The layer names are one table for the process: a test that renames a layer runs alone.
+[CollectionDefinition(nameof(LayerManagerTests), DisableParallelization = true)]
+public class LayerNamesCollection;
+
+[Collection(nameof(LayerManagerTests))]
 public class LayerManagerTests
 {
     static int Bit(string name) => 1 << LayerManager.NameToLayer(name);

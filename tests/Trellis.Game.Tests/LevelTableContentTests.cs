@@ -35,4 +35,13 @@ public class LevelTableContentTests
             Assert.NotEqual(level.name, other.name);
         }
     }
+
+    [Fact]
+    public void The_palette_and_the_piece_bundles_cover_the_most_groups_of_any_shipped_level()
+    {
+        var most = Read("en").Values.Max(l => l.gridGroups.Count);
+        var built = Trellis.ContentBuilder.BoardContent.Bundles().ToDictionary(b => b.file, b => b.entries.Count);
+        Assert.True(Trellis.ContentBuilder.BoardPalette.GroupCount >= most, $"{most} groups, {Trellis.ContentBuilder.BoardPalette.GroupCount} colours");
+        Assert.True(built["items/item.mo"] >= most && built["items/item_b.mo"] >= most, $"{most} groups, {built["items/item.mo"]} path and {built["items/item_b.mo"]} anchor pieces");
+    }
 }

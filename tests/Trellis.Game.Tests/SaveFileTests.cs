@@ -123,7 +123,7 @@ public class SaveFileTests
     public void ADamagedSaveIsSalvagedKeptAsideAndThePlayerTold(string json, int lvNow, int hints, string told)
     {
         using var w = new PlayerWorld();
-        using var lang = new Lang("en");
+        globalData.lang = "en"; // in this world\'s scene only
         w.WriteSave(json);
         var original = File.ReadAllBytes(w.SavePath);
         using var log = Log.Capture();
@@ -148,7 +148,7 @@ public class SaveFileTests
     public void TheDamagedSaveNoticeIsInChineseForChinesePlayers()
     {
         using var w = new PlayerWorld();
-        using var lang = new Lang("zh");
+        globalData.lang = "zh"; // in this world\'s scene only
         w.WriteSave("{\"lvNow\":12,\"lv\":\"x\"}");
         w.LoadUser();
         Assert.StartsWith("存档已损坏；您到第 12 关的进度已保留。", Assert.Single(PlayerNotices.For(w.Root).Texts));
@@ -158,7 +158,7 @@ public class SaveFileTests
     public void ASaveThatMayNotBeReadIsKeptAsideBeforeAnythingReplacesIt()
     {
         using var w = new PlayerWorld();
-        using var lang = new Lang("en");
+        globalData.lang = "en"; // in this world\'s scene only
         w.WriteSave("{\"lvNow\":40}");
         using var locked = Unwritable.Make(w.SavePath, unreadable: true);
         if (locked == null) return;   // root reads any file
@@ -264,14 +264,6 @@ public class SaveFileTests
     }
 }
 
-/// <summary>Sets the game's language for one test.</summary>
-internal sealed class Lang : IDisposable
-{
-    readonly string keep = globalData.lang;
-    public Lang(string code) => globalData.lang = code;
-    public void Dispose() => globalData.lang = keep;
-}
-
 public class SaveFolderTests
 {
     // How the folder is broken → the words the player reads. Each case plays on, keeps trying at
@@ -283,7 +275,7 @@ public class SaveFolderTests
     public void ASaveFolderThatCannotTakeTheSaveIsShownUntilASaveSucceeds(string how, string reason)
     {
         using var w = new PlayerWorld();
-        using var lang = new Lang("en");
+        globalData.lang = "en"; // in this world\'s scene only
         var folder = w.Folder;
         Action mend;
         Unwritable? locked = null;
@@ -340,7 +332,7 @@ public class SaveFolderTests
     public void TheCannotSaveMessageIsInChineseForChinesePlayers()
     {
         using var w = new PlayerWorld();
-        using var lang = new Lang("zh");
+        globalData.lang = "zh"; // in this world\'s scene only
         Directory.CreateDirectory(w.SavePath);
         w.LoadUser();
         Assert.Equal($"无法保存进度：存档的位置被一个名为 ud.dat 的文件夹占用。存档文件夹：{w.Folder}。每次保存时游戏都会再试。",
