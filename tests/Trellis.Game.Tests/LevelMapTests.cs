@@ -136,8 +136,13 @@ public class LevelMapTests
         for (int i = 0; i < shown.Count; i++)
             for (int j = i + 1; j < shown.Count; j++)
                 Assert.False(shown[i].Overlaps(shown[j]), $"tiles {i} and {j} overlap");
-        // The header's labels fit their boxes in both languages' longest texts.
-        Assert.True(Map.txtSolved!.GetComponent<UIRect>()!.GetScreenRect().width > 0);
+        // The header's title, counts and close button keep apart, in one row when the window is wide.
+        var plate = Map.titlePlate!.GetScreenRect();
+        var counts = Map.counts!.GetScreenRect();
+        var close = Map.btnClose!.GetComponent<UIRect>()!.GetScreenRect();
+        Assert.False(plate.Overlaps(counts) || counts.Overlaps(close) || plate.Overlaps(close), $"title {plate}, counts {counts}, close {close}");
+        Assert.Equal(w > h, Math.Abs(plate.y + plate.height / 2 - (counts.y + counts.height / 2)) < 2);
+        Assert.True(view.y >= Map.header!.GetScreenRect().yMax - 0.5f, "the list starts under the header");
     }
 
     [Fact]

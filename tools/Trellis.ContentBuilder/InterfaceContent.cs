@@ -312,8 +312,6 @@ public static class InterfaceContent
         return ui;
     }
 
-    public const float LevelsHeaderHeight = 186f;
-
     /// <summary>
     /// The level map: a lawn-green screen, a header with the title, the counts and "levels-close",
     /// and a scrolling grid whose tiles and chapter headers the map makes from the two templates.
@@ -326,7 +324,7 @@ public static class InterfaceContent
         var map = o.AddComponent<LevelMap>();
 
         var viewport = Fill("Viewport", o);
-        R(viewport).Stretch(Vector2.Zero, Vector2.One, 0, 0, 0, LevelsHeaderHeight);
+        R(viewport).Stretch(Vector2.Zero, Vector2.One, 0, 0, 0, map.headerHeight);
         map.viewport = R(viewport);
         var content = Node("Content", viewport);
         R(content).Stretch(new Vector2(0, 1), new Vector2(1, 1));
@@ -378,11 +376,13 @@ public static class InterfaceContent
         var header = Node("Header", o);
         R(header).Stretch(new Vector2(0, 1), new Vector2(1, 1));
         R(header).pivot = new Vector2(0.5f, 1);
-        R(header).sizeDelta = new Vector2(0, LevelsHeaderHeight);
+        R(header).sizeDelta = new Vector2(0, map.headerHeight);
         R(header).anchoredPosition = Vector2.Zero;
         var band = header.AddComponent<Image>();
         band.color = C(Garden.Leaf.Darker(0.12f));
+        map.header = R(header);
         var plate = At("TitlePlate", header, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(290, 88), new Vector2(0.5f, 1));
+        map.titlePlate = R(plate);
         Img(plate, "plank", sliced: true, hit: false);
         var titleText = Node("txtTitle", plate);
         R(titleText).Stretch(Vector2.Zero, Vector2.One, 24, 14, 24, 8);
@@ -391,6 +391,7 @@ public static class InterfaceContent
 
         var counts = Node("Counts", header);
         R(counts).Set(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(480, 56), new Vector2(0.5f, 0));
+        map.counts = R(counts);
         var solved = Node("txtSolved", counts);
         R(solved).Stretch(Vector2.Zero, new Vector2(0.58f, 1), 0, 0, 8, 0);
         map.txtSolved = Text(solved, "", 32, Cream, TextAnchor.MiddleRight);

@@ -63,6 +63,14 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public Label? txtSolved;
     public Label? txtPerfect;
     public Button? btnClose;
+    /// <summary>The header band and what it holds; in a wide window they share one row.</summary>
+    public UIRect? header;
+    public UIRect? titlePlate;
+    public UIRect? counts;
+    public float headerHeight = 186f;
+    public float wideHeaderHeight = 116f;
+    /// <summary>From this width (canvas units) the title and the counts share one row.</summary>
+    public float wideFrom = 860f;
 
     public float tileSize = 84f;
     public float gap = 14f;
@@ -197,6 +205,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public void Layout(bool force)
     {
         if (viewport == null || content == null) return;
+        LayoutHeader();
         var size = viewport.size;
         if (!force && size.X == laidWidth && size.Y == laidHeight) return;
         laidWidth = size.X;
@@ -240,6 +249,32 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
         contentHeight = y + margin;
         content.sizeDelta = new Vector2(0, contentHeight);
         SetScroll(scroll);
+    }
+
+    bool? wideHeader;
+
+    /// <summary>Portrait: the title over the counts. Wide: the title at the left, the counts beside it, a lower band.</summary>
+    void LayoutHeader()
+    {
+        var rect = GetComponent<UIRect>();
+        if (rect == null || header == null || viewport == null) return;
+        var wide = rect.size.X >= wideFrom;
+        if (wideHeader == wide) return;
+        wideHeader = wide;
+        var h = wide ? wideHeaderHeight : headerHeight;
+        header.sizeDelta = new Vector2(header.sizeDelta.X, h);
+        viewport.Stretch(Vector2.Zero, Vector2.One, 0, 0, 0, h);
+        if (titlePlate != null)
+        {
+            if (wide) titlePlate.Set(new Vector2(0, 1), new Vector2(margin, -14), titlePlate.sizeDelta, new Vector2(0, 1));
+            else titlePlate.Set(new Vector2(0.5f, 1), new Vector2(0, -16), titlePlate.sizeDelta, new Vector2(0.5f, 1));
+        }
+        if (counts != null)
+        {
+            var plateRight = margin + (titlePlate?.sizeDelta.X ?? 0) + 20;
+            if (wide) counts.Set(new Vector2(0, 1), new Vector2(plateRight, -14 - 44), counts.sizeDelta, new Vector2(0, 0.5f));
+            else counts.Set(new Vector2(0.5f, 0), new Vector2(0, 14), counts.sizeDelta, new Vector2(0.5f, 0));
+        }
     }
 
     /// <summary>Columns that fit a width: at least 3, at most <see cref="maxColumns"/>.</summary>
