@@ -279,7 +279,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 var size = parts[i].size * (cam.orthographic ? pixelsPerUnitAtOne : pixelsPerUnitAtOne / p.Z);
                 size = Math.Clamp(size, 1f, 256f);
                 var c = ToRaylib(parts[i].color * tint);
-                Raylib.DrawRectangleRec(new Rectangle(p.X - size / 2, p.Y - size / 2, size, size), c);
+                // Soft round petals and sparks: full colour in the middle, fading to the rim.
+                var rim = c with { A = (byte)(c.A / 4) };
+                Raylib.DrawCircleGradient((int)p.X, (int)p.Y, size / 2, c, rim);
             }
         }
         // The next camera sets its own matrices.

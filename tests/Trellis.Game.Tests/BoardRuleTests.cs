@@ -248,7 +248,7 @@ public class BoardRuleTests
         game.Host.Steps(5);
         Assert.Equal(102, board.grassEndInfo.Count);
         var bursts = board.lInfo!.grassChildTfm!.Children.Count(t => t.sceneObject.activeSelf && t.sceneObject.GetComponent<EffectAutoDestroy>() != null);
-        Assert.Equal(17, bursts); // one on every third flower, the big ones: a cell each on 5×5 but the 8 anchors, none gone yet
+        Assert.Equal(10, bursts); // one on every third flower, the big ones: a cell each of the 16 round the edge but its 6 anchors, none gone yet
         Assert.True(game.Host.StepUntil(() => board.nowIdx != TestLevel, 60 * 8));
         // The test board is not a numbered level: hints come back, the level reached stays.
         Assert.Equal(before, game.Hero.userData.lvNow);

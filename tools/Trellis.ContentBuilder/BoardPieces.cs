@@ -96,12 +96,12 @@ public static class BoardPieces
         return root;
     }
 
-    /// <summary>A short burst of petals with golden sparks, about a second, not looping.</summary>
+    /// <summary>A short burst of soft petals with golden sparks, under a second, not looping.</summary>
     public static SceneObject Burst()
     {
         var root = new SceneObject(CommonPieces.Burst, null);
         var petals = root.AddComponent<ParticleSystem>();
-        Burst(petals, 22, new Color(1f, 0.78f, 0.86f, 1f), new Color(1f, 0.92f, 0.95f, 0f), 0.7f, 1.0f, 0.8f, 1.6f, 0.07f, 0.12f, 0.35f);
+        Burst(petals, 14, new Color(1f, 0.84f, 0.9f, 0.9f), new Color(1f, 0.95f, 0.97f, 0f), 0.5f, 0.8f, 0.8f, 1.5f, 0.06f, 0.1f, 0.35f);
         var sparks = new SceneObject("Sparks", null);
         sparks.transform.SetParent(root.transform, false);
         Burst(sparks.AddComponent<ParticleSystem>(), 14, new Color(1f, 0.93f, 0.55f, 1f), new Color(1f, 1f, 0.85f, 0f), 0.4f, 0.7f, 1.2f, 2.2f, 0.03f, 0.05f, 0f);

@@ -26,7 +26,8 @@ public static class CloudContent
     {
         var holder = new SceneObject(HolderName, null);
         holder.transform.SetParent(root.transform, false);
-        var material = new Material("Standard", new Color(0.97f, 0.98f, 1f, 1f), "cloud") { };
+        // Unlit and a little see-through: a soft pale cloud, not a lit grey rock.
+        var material = new Material("Unlit", new Color(1f, 1f, 1f, 0.72f), "cloud") { transparent = true, renderQueue = Material.TransparentQueue };
         var mesh = Puff();
         for (int i = 0; i < Clouds.Length; i++)
         {
@@ -48,7 +49,7 @@ public static class CloudContent
     /// <summary>Five flattened low-poly balls merged into one puff about two units across.</summary>
     static Mesh Puff()
     {
-        var ball = MeshBuilder.Sphere(0.5f, 8, 5);
+        var ball = MeshBuilder.Sphere(0.5f, 18, 10);
         (Vector3 at, float s)[] parts =
         [
             (new(0, 0.15f, 0), 1.1f), (new(-0.55f, 0, 0.1f), 0.8f), (new(0.55f, 0, -0.05f), 0.85f),

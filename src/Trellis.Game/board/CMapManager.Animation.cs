@@ -49,6 +49,12 @@ public sealed partial class CMapManager
 
     public void playPlane() => StartTask(playAnimator());
 
+    bool OnEdge(GridDataOne c)
+    {
+        var last = (xml?.gridMax ?? 1) - 1;
+        return c.pos.x == 0 || c.pos.y == 0 || c.pos.x == last || c.pos.y == last;
+    }
+
     /// <summary>Grass on the group's path as the model has it: grown on each cell of a joined path that has none.</summary>
     public void grassShow(GridDataPlaced group) => SyncCells(group.childs);
 
@@ -157,7 +163,8 @@ public sealed partial class CMapManager
                     float f = i % 3 != 0 ? 1f : Lerp(3, 1, (float)i / loop);
                     piece.transform.localScale = Vector3.One * (1 + Rand.Range(0f, 1f)) * f * s;
                     grassEndInfo.Add(info);
-                    if (f > 1 && otherPerfab.TryGetValue(CommonPieces.Burst, out var burstT))
+                    // Petal bursts only round the board's edge, so the paths' colours stay in view.
+                    if (f > 1 && OnEdge(c) && otherPerfab.TryGetValue(CommonPieces.Burst, out var burstT))
                     {
                         var burst = Take(burstT);
                         EffectAutoDestroy.Reuse(burst, ResId(burstT));
