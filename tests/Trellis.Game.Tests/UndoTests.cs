@@ -94,6 +94,13 @@ public class UndoTests
         Assert.False(game.Board.CanUndo);
         Assert.False(game.Board.Undo());
         Assert.Equal(Groups[D], game.Path(D));
+
+        // A restart in the flowers, taken back: the covered board is solved again and grows its garden.
+        game.Board.Restart(BoardRuleTests.TestLevel);
+        Assert.False(game.Board.finishing);
+        Assert.True(game.Board.Undo());
+        Assert.True(game.Board.finishing);
+        Assert.True(game.Host.StepUntil(() => game.Board.grassEndInfo.Count > 0, 200));
     }
 
     [Theory]

@@ -280,6 +280,8 @@ public sealed partial class CMapManager : Component, IHudBoard
         if (!model.Undo()) return dropped;
         Sync(model.Change, restoring: true);
         hero?.UndoUsed(); // a step taken back: this attempt is no longer perfect
+        // A restart taken back after the last path went down: the board is covered again.
+        if (model.IsSolved()) Solved();
         return true;
     }
 
