@@ -329,7 +329,10 @@ public static class InterfaceContent
         var content = Node("Content", viewport);
         R(content).Stretch(new Vector2(0, 1), new Vector2(1, 1));
         map.content = R(content);
-        map.extras = R(Node("Extras", content));
+        var extras = Node("Extras", content);
+        map.extras = R(extras);
+        var gardens = extras.AddComponent<GardenButtons>();
+        (gardens.btnDaily, gardens.txtDaily) = TextButton("btnDaily", extras, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(476, 100));
 
         // A tile: wood while open, leaf green once solved (a check, or a star when perfect), stone while locked.
         var tile = Node("LevelTile", content);

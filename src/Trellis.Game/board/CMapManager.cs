@@ -74,6 +74,16 @@ public sealed partial class CMapManager : Component, IHudBoard
     /// <summary>Builds the level on the board again: the paths go, as one step the player can take back.</summary>
     public void Restart(int idx) => LoadLevel(idx, restart: true);
 
+    /// <summary>A generated level outside the table (the daily garden), under its own id.</summary>
+    [NonSerialized] levelXML? garden;
+
+    /// <summary>Builds a generated level (its id outside the table's numbers) on the board.</summary>
+    public void LoadGarden(levelXML level)
+    {
+        garden = level;
+        LoadLevel(level.id, restart: false);
+    }
+
     void LoadLevel(int idx, bool restart)
     {
         if (!mapInited)
@@ -87,7 +97,9 @@ public sealed partial class CMapManager : Component, IHudBoard
             Log.Error($"Level {idx} cannot be built: the level table is empty");
             return;
         }
-        if (!table.TryGetValue(idx, out var level))
+        levelXML? level;
+        if (garden != null && idx == garden.id) level = garden;
+        else if (!table.TryGetValue(idx, out level))
         {
             // An edited save or a short table: play the nearest level that exists.
             var fallback = table.Keys.Where(k => k <= idx).DefaultIfEmpty(table.Keys.Min()).Max();
@@ -105,7 +117,8 @@ public sealed partial class CMapManager : Component, IHudBoard
 
         nowIdx = idx;
         xml = level;
-        if (hero?.userData != null) hero.userData.lv = idx;
+        // The record keeps the table level the player is on, never a garden's id.
+        if (hero?.userData != null && table.ContainsKey(idx)) hero.userData.lv = idx;
         UIMain.inst?.ShowLevelUI();
         CGameMain.inst?.LevelBegun(idx);
         if (hero != null) hero.gameing = true;

@@ -23,6 +23,7 @@ public class CGameMain : Component
         inst = this;
         InitUI();
         sceneObject.AddComponent<CMapManager>().InitMapManager(_hero);
+        sceneObject.AddComponent<DailyGarden>().Load(gameRoot.inst?.SaveFolder);
     }
 
     public void NextMission()
@@ -87,6 +88,7 @@ public class CGameMain : Component
             // A board that is not one of the numbered levels brings hints but no progress.
             credit = new WinCredit(level, seconds, run.perfect, false, false, lvNow, lvNow);
             hero.userData.hintNum = 2;
+            if (level == DailyGarden.LevelId) DailyGarden.inst?.Solved();
         }
         run.credit = credit;
         pending = credit;

@@ -293,6 +293,8 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public void ScrollTo(int level)
     {
         if (!tileY.TryGetValue(level, out var y)) { SetScroll(0); return; }
+        // The other gardens' row above the first chapter stays in view while the level's row fits below it.
+        if (extras is { } row && row.sceneObject.activeSelf && y + tileSize <= ViewHeight * 0.85f) { SetScroll(0); return; }
         // The chapter's header stays in view while the level's row fits below it; else one row above shows.
         foreach (var (ch, header) in chapters)
         {

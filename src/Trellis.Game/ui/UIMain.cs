@@ -126,7 +126,11 @@ public class UIMain : Component
     public void ShowLevelUI()
     {
         if (txtLevel == null) return;
-        txtLevel.text = Language.GetLang(TitleText, hero?.userData?.lv ?? 0);
+        // A garden outside the table is titled by its own name.
+        var board = CMapManager.inst;
+        txtLevel.text = board?.xml is { } xml && board.nowIdx > globalData.maxMission && xml.name.Length > 0
+            ? xml.name
+            : Language.GetLang(TitleText, hero?.userData?.lv ?? 0);
     }
 
     public void onbtnSetup(SceneObject? go)

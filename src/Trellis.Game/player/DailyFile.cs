@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Trellis.Engine;
+using Trellis.Levels;
+
+namespace Trellis.Game;
+
+/// <summary>
+/// "daily.json" in the data folder: the days the daily garden was solved. Written like the record
+/// (temporary file, flush, rename); an unreadable file is kept aside as "daily.json.bad".
+/// </summary>
+public static class DailyFile
+{
+    public const string FileName = "daily.json";
+    public const int Version = 1;
+    const string DateFormat = "yyyy-MM-dd";
+
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+
+    /// <summary>The record in <paramref name="path"/>; an empty one when missing, or damaged (then <paramref name="keptAs"/> names where it went).</summary>
+    public static DailyRecord Load(string? path, out bool damaged, out string? keptAs)
+    {
+        damaged = false;
+        keptAs = null;
+        if (path == null || !File.Exists(path)) return new DailyRecord();
+        SaveFile.RemoveLeftoverTemp(path);
+        string? why;
+        try
+        {
+            if (Parse(File.ReadAllText(path), out why) is { } read) return read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+        }
+        damaged = true;
+        keptAs = SaveFile.KeepAside(path);
+        Log.Error($"unreadable {FileName} ({why}); kept aside as {keptAs ?? "(could not be moved)"}, daily garden days start afresh");
+        return new DailyRecord();
+    }
+
+    public static DailyRecord? Parse(string json, out string? why)
+    {
+        why = null;
+        FileDto? dto;
+        try
+        {
+            dto = JsonSerializer.Deserialize(json, DailyJson.Default.FileDto);
+        }
+        catch (JsonException e)
+        {
+            why = e.Message;
+            return null;
+        }
+        if (dto?.solved == null)
+        {
+            why = "no \"solved\" list";
+            return null;
+        }
+        var record = new DailyRecord();
+        foreach (var day in dto.solved)
+        {
+            // One odd entry (an edited file) is dropped, not the player's whole history.
+            if (day != null && DateOnly.TryParseExact(day, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)) record.Mark(d);
+            else Log.Error($"{FileName}: '{day}' is not a date; dropped");
+        }
+        return record;
+    }
+
+    public static string Write(DailyRecord record) => JsonSerializer.Serialize(
+        new FileDto { version = Version, solved = record.Solved.Select(d => (string?)d.ToString(DateFormat, CultureInfo.InvariantCulture)).ToList() },
+        DailyJson.Default.FileDto);
+
+    /// <summary>Writes the file atomically; the caller handles IO failures.</summary>
+    public static void Save(string path, DailyRecord record) => SaveFile.WriteAtomic(path, Write(record));
+
+    internal sealed class FileDto
+    {
+        public int version { get; set; }
+        public List<string?>? solved { get; set; }
+    }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(DailyFile.FileDto))]
+internal sealed partial class DailyJson : JsonSerializerContext { }

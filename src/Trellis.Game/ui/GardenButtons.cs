@@ -1,0 +1,28 @@
+using Trellis.Engine;
+using Trellis.Levels;
+
+namespace Trellis.Game;
+
+/// <summary>The level map's row of other gardens: the daily garden's button, with its size and streak.</summary>
+public class GardenButtons : Component
+{
+    public Button? btnDaily;
+    public Label? txtDaily;
+
+    public const int DailyText = 1601, DailyButtonText = 1602, DailyDoneText = 1606;
+
+    (bool busy, bool solved, int size, int streak) shown = (false, false, -1, -1);
+
+    protected override void OnFirstRun() => UIMain.Bind(btnDaily, _ => DailyGarden.inst?.Play());
+
+    protected override void OnFrame()
+    {
+        if (DailyGarden.inst is not { } daily || txtDaily == null) return;
+        var today = daily.Today;
+        var now = (daily.Busy, daily.record.IsSolved(today), Gardens.DailySize(today.DayOfWeek), daily.Streak);
+        if (now == shown) return;
+        shown = now;
+        // Text only when it changes: the map stays free of per-frame garbage.
+        txtDaily.text = now.Item1 ? Language.GetLang(1004) : now.Item2 ? Language.GetLang(DailyDoneText, now.Item4) : Language.GetLang(DailyButtonText, now.Item3, now.Item4);
+    }
+}

@@ -1,0 +1,77 @@
+using Trellis.Engine;
+using Trellis.Levels;
+
+namespace Trellis.Game.Tests;
+
+/// <summary>The daily garden on the real game: the map's button grows today's level on a worker, the
+/// board plays it, and solving it marks the day in "daily.json".</summary>
+public class DailyGardenTests
+{
+    [Fact]
+    public void The_map_button_grows_today_s_level_and_a_solve_marks_the_day()
+    {
+        using var g = new BoardFixture(level: 1);
+        var daily = DailyGarden.inst!;
+        var thursday = new DateOnly(2026, 12, 24);
+        daily.clock = () => thursday;
+        g.Host.Steps(2);
+        UIMain.inst!.OpenLevels();
+        g.Host.Steps(3);
+        var map = UIMain.inst.uiLevels!;
+        Assert.True(map.extras!.sceneObject.activeInHierarchy, "the gardens row shows on the map");
+        var buttons = map.extras.GetComponent<GardenButtons>()!;
+        Assert.Equal("Daily garden 10×10 · streak 0", buttons.txtDaily!.text);
+
+        var r = buttons.btnDaily!.GetComponent<UIRect>()!.GetScreenRect();
+        g.Host.Tap(r.x + r.width / 2, r.y + r.height / 2);
+        g.Host.Steps(1);
+        Assert.True(daily.Busy || daily.OnBoard, $"the tap started the worker (listener {EventTriggerListener.Get(buttons.btnDaily.sceneObject)?.onClick != null}, rect {r.x},{r.y},{r.width},{r.height})");
+        Assert.True(SpinWait.SpinUntil(() => { g.Host.Step(); return daily.OnBoard; }, 20_000), "the daily level reached the board");
+        Assert.False(map.isOpen);
+        var board = g.Board;
+        Assert.Equal(10, board.xml!.gridMax);
+        Assert.Equal(Gardens.Daily(thursday, levelXML.MaxGroups).Puzzle.ToObjs(), string.Join(";", board.xml.gridGroups.Select(x => string.Join(",", x.grids))));
+        Assert.Equal(1, g.Hero.userData.lv); // the record keeps the table level
+        Assert.Equal("Daily garden 10×10", UIMain.inst.txtLevel!.text);
+
+        int guard = 0;
+        while (!board.checkGameFinish())
+        {
+            g.Hero.userData.hintNum = 2;
+            Assert.Equal(1, board.Hint());
+            Assert.True(g.Host.StepUntil(() => board.hintStat == 0, 200));
+            Assert.True(++guard <= board.gridGroups.Count);
+        }
+        g.Host.Steps(3);
+        Assert.True(daily.record.IsSolved(thursday));
+        Assert.Equal(1, daily.Streak);
+        var saved = File.ReadAllText(DailyFile.PathIn(gameRoot.inst!.SaveFolder!));
+        Assert.Contains("\"2026-12-24\"", saved);
+        Assert.Equal(0, g.Hero.progress.SolvedCount); // a garden brings no table progress
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"solved\":[\"2026-12-23\",\"2026-12-24\"]}", 2, false)]
+    [InlineData("{\"version\":1,\"solved\":[\"2026-12-24\",\"yesterday\",null]}", 1, false)] // odd entries dropped
+    [InlineData("{\"version\":1}", 0, true)]
+    [InlineData("not json", 0, true)]
+    public void The_day_file_reads_what_it_can_and_keeps_a_damaged_one_aside(string json, int days, bool damaged)
+    {
+        var dir = Directory.CreateTempSubdirectory("daily");
+        try
+        {
+            var path = DailyFile.PathIn(dir.FullName);
+            File.WriteAllText(path, json);
+            var record = DailyFile.Load(path, out bool wasDamaged, out var keptAs);
+            Assert.Equal(days, record.Solved.Count);
+            Assert.Equal(damaged, wasDamaged);
+            Assert.Equal(damaged, keptAs != null && File.Exists(keptAs));
+            if (!damaged)
+            {
+                DailyFile.Save(path, record);
+                Assert.Equal(record.Solved, DailyFile.Load(path, out _, out _).Solved);
+            }
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
