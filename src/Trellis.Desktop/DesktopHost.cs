@@ -135,6 +135,7 @@ public sealed class DesktopHost : IDisposable
         if (FitWindow((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), gl))
             Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        SetIcon();
         PlaceWindow();
         // Esc and F12 are game keys, not raylib's exit and screenshot.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -159,6 +160,15 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The window size in use, after it was brought within what the monitor and the driver can show.</summary>
     public (int Width, int Height) WindowSize => (options.WindowWidth, options.WindowHeight);
+
+    // GLFW copies the pixels; window managers scale the 64-pixel picture for their own sizes.
+    static unsafe void SetIcon()
+    {
+        const int size = 64;
+        var pixels = AppIcon.Pixels(size);
+        fixed (byte* p = pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
 
     /// <summary>The size to open at: as it was left, else (no --window) the default cut to the screen.</summary>
     void ChooseSize((int Width, int Height)? screen)
