@@ -94,6 +94,23 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
 
+    /// <summary>What the player sees, in one word ("loading", "board", …), for the frame figures; set by the game.</summary>
+    public Func<string>? ScreenName { get; set; }
+
+    bool loadingUnpaced;
+
+    // While loading, each queued file costs a frame: those frames do not wait for the screen's refresh.
+    void PaceLoading(bool loading)
+    {
+        if (!options.VSync || loading == loadingUnpaced) return;
+        loadingUnpaced = loading;
+        if (loading) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        else Raylib.SetWindowState(ConfigFlags.VSyncHint);
+    }
+
+    /// <summary>Whether the window was asked for 4× multisampling (see <see cref="DesktopOptions.Multisample"/>).</summary>
+    public bool Multisampled { get; private set; }
+
     /// <summary>What the player reads when the game cannot open its window.</summary>
     public const string NoWindow = "no window could be opened (is there a display?)";
 
@@ -115,13 +132,19 @@ public sealed class DesktopHost : IDisposable
                 Log.Error($"{NoWindow}: {why}");
                 return false;
             }
-            if (multisample && !msaaAvailable) { multisample = false; Log.Info("window opened without multisampling"); }
+            if (multisample != false && !msaaAvailable) { multisample = false; Log.Info("window opened without multisampling"); }
+            else if (multisample == null && X11.IsSoftwareRenderer(X11.GlRenderer))
+            {
+                multisample = false;
+                Log.Info($"software OpenGL (\"{X11.GlRenderer}\"): window opened without multisampling");
+            }
             var screen = X11.ScreenSize(Environment.GetEnvironmentVariable);
             ChooseSize(screen);
             // Capped before the window exists: a window past the screen took gigabytes at once.
             FitWindow(screen, null);
         }
-        if (!TryInit(flags | (multisample ? ConfigFlags.Msaa4xHint : 0)))
+        Multisampled = multisample != false;
+        if (!TryInit(flags | (Multisampled ? ConfigFlags.Msaa4xHint : 0)))
         {
             Log.Error(NoWindow);
             return false;
@@ -319,7 +342,9 @@ public sealed class DesktopHost : IDisposable
             stats.DrawCalls = Renderer.MeshDrawCalls;
             stats.Triangles = Renderer.Triangles;
             stats.Renderers = Renderer.DrawnRenderers;
+            stats.Screen = ScreenName?.Invoke() ?? "";
             stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            PaceLoading(stats.Screen == "loading");
             statsFile?.Write(stats);
             FrameDone?.Invoke(stats);
 

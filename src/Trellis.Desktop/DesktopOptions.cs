@@ -27,7 +27,8 @@ public sealed class DesktopOptions
     public string PersistentDir { get; set; } = Engine.AppPaths.DefaultPersistentDir();
     /// <summary>Off for benchmarks that compare raw drawing speed.</summary>
     public bool VSync { get; set; } = true;
-    public bool Multisample { get; set; } = true;
+    /// <summary>4× multisampling: on, off, or null for the driver's kind (off on a software rasteriser, where it costs the CPU the fill four times).</summary>
+    public bool? Multisample { get; set; }
     /// <summary>A CSV file that gets one row of frame figures per frame (none by default).</summary>
     public string? FrameStatsPath { get; set; }
 }

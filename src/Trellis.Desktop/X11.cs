@@ -129,6 +129,7 @@ public static unsafe class X11
             xSync(dpy, 0);
             if (ctx == IntPtr.Zero || errors > 0) return "the OpenGL driver offers no OpenGL 3.3 context";
             destroyContext(dpy, ctx);
+            GlRenderer = ReadRenderer(dpy, chooseConfig, createContext, destroyContext, ctxAttribs);
             // GLFW fails outright (and raylib crashes) when a multisampled window is asked and none exists.
             int* msaa = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoublebuffer, 1, GlxSampleBuffers, 1, GlxSamples, 4, 0 };
             int found = 0;
@@ -140,6 +141,61 @@ public static unsafe class X11
         finally { xFree(configs); }
     }
 
+    /// <summary>
+    /// The OpenGL driver's renderer name ("llvmpipe (LLVM 15.0.7, 256 bits)"), read by the last
+    /// <see cref="WhyNoWindow"/> from a throwaway context; null where it could not be had.
+    /// </summary>
+    public static string? GlRenderer { get; private set; }
+
+    /// <summary>Whether a renderer name is a software rasteriser, on which multisampling costs the CPU four times the fill.</summary>
+    public static bool IsSoftwareRenderer(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("lavapipe", StringComparison.OrdinalIgnoreCase));
+
+    const int GlxPbufferBit = 4, GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040, GlRendererName = 0x1F01;
+
+    // A context made current on a 1×1 off-screen buffer answers glGetString before any window exists.
+    static string? ReadRenderer(IntPtr dpy, delegate* unmanaged[Cdecl]<IntPtr, int, int*, int*, IntPtr*> chooseConfig,
+        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr> createContext, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> destroyContext, int* ctxAttribs)
+    {
+        if (!NativeLibrary.TryGetExport(libGL, "glXCreatePbuffer", out var cp) || !NativeLibrary.TryGetExport(libGL, "glXDestroyPbuffer", out var dp)
+            || !NativeLibrary.TryGetExport(libGL, "glXMakeContextCurrent", out var mc) || !NativeLibrary.TryGetExport(libGL, "glGetString", out var gs))
+            return null;
+        var createPbuffer = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int*, nuint>)cp;
+        var destroyPbuffer = (delegate* unmanaged[Cdecl]<IntPtr, nuint, void>)dp;
+        var makeCurrent = (delegate* unmanaged[Cdecl]<IntPtr, nuint, nuint, IntPtr, int>)mc;
+        var getString = (delegate* unmanaged[Cdecl]<int, byte*>)gs;
+        int* attribs = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxPbufferBit, 0 };
+        int count = 0;
+        var configs = chooseConfig(dpy, xDefaultScreen(dpy), attribs, &count);
+        if (configs == null || count == 0) return null;
+        try
+        {
+            int* size = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
+            errors = 0;
+            var pbuffer = createPbuffer(dpy, configs[0], size);
+            xSync(dpy, 0);
+            if (pbuffer == 0 || errors > 0) return null;
+            var ctx = createContext(dpy, configs[0], IntPtr.Zero, 1, ctxAttribs);
+            xSync(dpy, 0);
+            string? name = null;
+            if (ctx != IntPtr.Zero && errors == 0)
+            {
+                if (makeCurrent(dpy, pbuffer, pbuffer, ctx) != 0)
+                {
+                    var text = getString(GlRendererName);
+                    if (text != null) name = Marshal.PtrToStringUTF8((IntPtr)text);
+                    makeCurrent(dpy, 0, 0, IntPtr.Zero);
+                }
+                destroyContext(dpy, ctx);
+            }
+            destroyPbuffer(dpy, pbuffer);
+            xSync(dpy, 0);
+            return name;
+        }
+        finally { xFree(configs); }
+    }
     static byte[] Utf8(string s)
     {
         var b = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];

@@ -29,8 +29,10 @@ public sealed class CommandLine
           --debug                start with the debug overlay shown: frames per second, the
                                  frame's figures, buttons that load levels and play the
                                  finish and floor animations
-                                 and the frame figures live
           --frame-stats PATH     write one CSV row of frame figures per frame to PATH
+          --multisample on|off|auto
+                                 4x multisampling; auto (the default) is off on a
+                                 software OpenGL renderer, on elsewhere
 
         Exit codes: 0 done, 1 failure (no window), 2 bad options,
         3 a requested screenshot was not written.
@@ -57,6 +59,8 @@ public sealed class CommandLine
     public bool Debug { get; private set; }
     /// <summary>CSV file of per-frame figures.</summary>
     public string? FrameStats { get; private set; }
+    /// <summary>4× multisampling forced on or off; null chooses by the GL driver.</summary>
+    public bool? Multisample { get; private set; }
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -139,6 +143,16 @@ public sealed class CommandLine
                             "warn" => LogLevel.Warn,
                             "error" => LogLevel.Error,
                             _ => throw new ArgumentException($"--log-level is debug, info, warn or error, not '{l}'"),
+                        };
+                        break;
+                    case "--multisample":
+                        var ms = Value();
+                        o.Multisample = ms switch
+                        {
+                            "on" => true,
+                            "off" => false,
+                            "auto" => null,
+                            _ => throw new ArgumentException($"--multisample is on, off or auto, not '{ms}'"),
                         };
                         break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");

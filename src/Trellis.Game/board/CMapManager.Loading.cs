@@ -105,6 +105,7 @@ public sealed partial class CMapManager
         {
             mapInited = true;
             CGameMain.inst?.NextMission();
+            Log.Info($"playable after {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms (frame {scene?.Clock.frameCount})");
         }
     }
 }

@@ -45,7 +45,6 @@ public class FPS : Component
     {
         jisuanFPS(Time.deltaTime, Time.timeScale);
         stats ??= scene?.GetService<FrameStats>();
-        if (stats != null) stats.Screen = ScreenName.Current();
     }
 
     internal void jisuanFPS(float dt, float timeScale)
