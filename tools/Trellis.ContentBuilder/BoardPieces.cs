@@ -294,7 +294,10 @@ public static class BoardPieces
         var (name, petalHex, centreHex, petals) = flowerKinds[kind % flowerKinds.Length];
         var petalCol = Color.FromHex(petalHex);
         var k = new MeshKit();
-        var ball = MeshBuilder.Sphere(0.5f, 8, 5);
+        // A flower is a few pixels across even at full HD: petals and leaves are flattened balls,
+        // which read the same with six sides and three rings (under half the triangles of 8×5).
+        var ball = MeshBuilder.Sphere(0.5f, 6, 3);
+        var centre = MeshBuilder.Sphere(0.5f, 6, 4);
         k.Add(MeshBuilder.Cylinder(0.006f, 0.07f, 5, MeshBuilder.PivotBottom), Matrix4x4.Identity, Color.FromHex("4F8A32"));
         for (int i = 0; i < 2; i++)
         {
@@ -310,7 +313,7 @@ public static class BoardPieces
                 * Matrix4x4.CreateRotationZ(0.22f) * Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(0, 0.072f, 0);
             k.Add(ball, petal, BoardPalette.Shade(petalCol, i % 2 == 0 ? 1f : 0.94f));
         }
-        k.Add(ball, Matrix4x4.CreateScale(0.026f, 0.016f, 0.026f) * Matrix4x4.CreateTranslation(0, 0.078f, 0), Color.FromHex(centreHex));
+        k.Add(centre, Matrix4x4.CreateScale(0.026f, 0.016f, 0.026f) * Matrix4x4.CreateTranslation(0, 0.078f, 0), Color.FromHex(centreHex));
         var mesh = k.ToMesh($"Flower{kind}");
         Scale(mesh, FlowerSize);
         return Grower($"Flower{kind}_{name}", mesh, mat, grow);
