@@ -42,38 +42,50 @@ public class BenchMover : Component
     public SceneObject? target;
 }
 
-/// <summary>Load time of a bundle of 200 piece templates, each a root with three children and shared assets.</summary>
+/// <summary>
+/// Load time of a bundle of 200 piece templates, each a root with three children and shared assets,
+/// with a zlib payload (what the content builder writes) and a plain one, in the same run.
+/// </summary>
 public static class Program
 {
     public static int Main()
     {
-        const int templates = 200, runs = 30;
-        var bytes = Build(templates);
-        ResourceBundle.Load(bytes, "warm-up");
-
-        var times = new List<double>();
-        long allocated = 0;
-        for (int i = 0; i < runs; i++)
+        const int templates = 200, runs = 31;
+        foreach (var compress in new[] { true, false })
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            var b = ResourceBundle.Load(bytes, "bench.mo");
-            sw.Stop();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            times.Add(sw.Elapsed.TotalMilliseconds);
-            if (b.GetAllAssetNames().Length != templates + 2) throw new InvalidOperationException("wrong asset count");
+            var name = compress ? "zlib" : "plain";
+            var bytes = Build(templates, compress);
+            // Warm up until the JIT has promoted the reader (tier-1 code comes on a background thread).
+            for (int i = 0; i < 60; i++) { ResourceBundle.Load(bytes, "warm-up"); if (i % 10 == 9) Thread.Sleep(100); }
+
+            var times = new List<double>();
+            long allocated = 0;
+            for (int i = 0; i < runs; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                var b = ResourceBundle.Load(bytes, "bench.mo");
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (b.GetAllAssetNames().Length != templates + 2) throw new InvalidOperationException("wrong asset count");
+            }
+            times.Sort();
+            var builds = new List<double>();
+            for (int i = 0; i < 11; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                Build(templates, compress);
+                builds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            builds.Sort();
+            Console.WriteLine($"bundle {name}: {templates} templates (800 objects, 1000 components) + 2 assets, {bytes.Length} bytes");
+            Console.WriteLine($"load {name}: {times[runs / 2]:F2} ms (min {times[0]:F2}, max {times[^1]:F2}, {runs} loads), {allocated / 1024} KiB allocated per load");
+            Console.WriteLine($"build + write {name}: {builds[builds.Count / 2]:F2} ms (min {builds[0]:F2}, max {builds[^1]:F2})");
         }
-        times.Sort();
-        var sw2 = Stopwatch.StartNew();
-        for (int i = 0; i < 10; i++) Build(templates);
-        var write = sw2.Elapsed.TotalMilliseconds / 10;
-        Console.WriteLine($"bundle: {templates} templates (800 objects, 1000 components) + 2 assets, {bytes.Length} bytes");
-        Console.WriteLine($"load: median {times[runs / 2]:F2} ms, best {times[0]:F2} ms, {allocated / 1024} KiB allocated per load");
-        Console.WriteLine($"build + write: {write:F2} ms");
         return 0;
     }
 
-    static byte[] Build(int count)
+    static byte[] Build(int count, bool compress)
     {
         var mesh = new BenchMesh { name = "tile", vertices = new Vector3[1000], uv = new Vector2[1000], triangles = new int[3000] };
         for (int i = 0; i < 1000; i++) { mesh.vertices[i] = new Vector3(i, i * 0.5f, -i); mesh.uv[i] = new Vector2(i / 1000f, 1 - i / 1000f); }
@@ -100,6 +112,6 @@ public static class Program
             root.AddComponent<BenchMover>();
             entries.Add(new($"piece{t}", root));
         }
-        return ResourceBundle.ToBytes(entries);
+        return ResourceBundle.ToBytes(entries, compress);
     }
 }
