@@ -59,10 +59,10 @@ public class FrameAllocationTests
         var cells = game.Level.gridCount - 2 * game.Level.gridGroups.Count; // tufts and flowers keep off the anchors
 
         host.Steps(200);
-        var idle = Allocated(300, () => host.Step());
+        var idle = Allocated(300, () => host.Step(), host.Scene);
         var drawing = BackAndForth(game, game.Level.gridGroups.OrderByDescending(g => g.grids.Count).First().grids);
         for (int i = 0; i < 200; i++) drawing();
-        var drawn = Allocated(300, drawing);
+        var drawn = Allocated(300, drawing, host.Scene); // a joined path grows grass in random variants
         host.Release();
         host.Step();
 
@@ -90,7 +90,7 @@ public class FrameAllocationTests
         UIMain.inst!.onbtnSetup(null);
         host.Steps(100);
         Assert.Equal("settings", ScreenName.Current());
-        var settings = Allocated(300, () => host.Step());
+        var settings = Allocated(300, () => host.Step(), host.Scene);
 
         // The level map, still and scrolled by the wheel, every tile built on its first opening.
         UIMain.inst.uiSetting!.onbtnClose(null);
