@@ -29,6 +29,7 @@ public static class Program
         FPS.debugButtons = cl.Debug;
         if (SceneFile.Load(host.Scene) == null) Log.Error("the game scene could not be loaded; the window shows why");
         host.StateWriter = frame => StateDump.Write(host.Scene, frame);
+        host.ScreenName = ScreenName.Current;
         // Closing the window must not lose progress: the root saves as on focus loss, and the
         // window's place goes into the settings that save writes.
         host.Quitting += () => { if (gameRoot.inst?.HeroPlayer is { } hero && host.Placement is { } at) hero.settings.window = at; };
