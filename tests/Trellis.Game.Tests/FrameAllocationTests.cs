@@ -58,10 +58,10 @@ public class FrameAllocationTests
         var board = game.Board;
         var cells = game.Level.gridCount - 2 * game.Level.gridGroups.Count; // tufts and flowers keep off the anchors
 
-        host.Steps(200);
+        host.Steps(600); // past the level's opening moves
         var idle = Allocated(300, () => host.Step(), host.Scene);
         var drawing = BackAndForth(game, game.Level.gridGroups.OrderByDescending(g => g.grids.Count).First().grids);
-        for (int i = 0; i < 200; i++) drawing();
+        for (int i = 0; i < 600; i++) drawing(); // steady after a few walks (the first ones still grow the pools)
         var drawn = Allocated(300, drawing, host.Scene); // a joined path grows grass in random variants
         host.Release();
         host.Step();
