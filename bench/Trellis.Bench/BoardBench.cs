@@ -62,7 +62,7 @@ static class BoardBench
         Case($"board drawing a {path.Count}-cell path", 7, 1000, DrawFrame);
 
         // The garden: each round rebuilds the level and starts the finishing animation untimed.
-        int cells = xml.gridCount;
+        int cells = xml.gridCount - 2 * xml.gridGroups.Count; // tufts and flowers keep off the anchors
         void StartGarden() { board.LoadLevel(level); host.Steps(30); board.Finish(); host.Step(); }
         // Growing: the frames until the last flower is placed (tufts and flowers are counted together).
         int growFrames = CountGrowFrames(host, board, cells, StartGarden);
