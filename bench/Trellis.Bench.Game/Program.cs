@@ -18,7 +18,7 @@ namespace Trellis.Bench.Game;
 /// Usage: <c>dotnet run -c Release --project bench/Trellis.Bench.Game -- [--window WxH] [--level N] [--multisample auto|on|off]</c>,
 /// or <c>-- --bare-window</c> for the start-up reference (a bare window's first frame after process start).
 /// under a display (xvfb-run). Vsync off; the game clock advances 1/60 s a frame, so every run
-/// passes through the same frames. The first garden fills the pools and is not measured.
+/// passes through the same frames. The first two gardens fill the pools and are not measured.
 /// </remarks>
 public static class Program
 {
@@ -125,7 +125,7 @@ public static class Program
     {
         readonly Phase idle = new("idle board"), drawing = new("drawing a path"), growing = new("garden growing"), holding = new("garden holding");
         Step step;
-        int n, frame;
+        int n, frame, warmGardens;
         int[] path = [];
         CMapManager? board;
 
@@ -154,7 +154,13 @@ public static class Program
                     break;
                 case Step.FirstGarden:
                     if (n == 0) board!.Finish();
-                    if (n > 0 && s.Screen != "garden" && n > 60) { Load(); Next(Step.Reload); }
+                    if (n > 0 && s.Screen != "garden" && n > 60)
+                    {
+                        Load();
+                        // Tufts and flowers are drawn at random: two gardens fill the pools for the measured one.
+                        if (++warmGardens < 2) { Next(Step.FirstGarden); n = -90; }
+                        else Next(Step.Reload);
+                    }
                     break;
                 case Step.Reload:
                     if (n == 90) board!.Finish();
@@ -175,7 +181,8 @@ public static class Program
             }
         }
 
-        int Cells => board?.xml?.gridCount ?? 0;
+        // Tufts and flowers keep off the anchors.
+        int Cells => board?.xml is { } x ? x.gridCount - 2 * x.gridGroups.Count : 0;
 
         void Next(Step s) { step = s; n = 0; }
 
