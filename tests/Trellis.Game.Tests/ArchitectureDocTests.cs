@@ -44,4 +44,31 @@ public partial class ArchitectureDocTests
         }
         Assert.Empty(missing);
     }
+
+    static string[] References(string project) =>
+        [.. ProjectRef().Matches(File.ReadAllText(Path.Combine(Root, "src", project, project + ".csproj")))
+            .Select(m => Path.GetFileNameWithoutExtension(m.Groups[1].Value)).Order()];
+
+    [GeneratedRegex("<ProjectReference Include=\"([^\"]+)\"")]
+    private static partial Regex ProjectRef();
+
+    [Fact]
+    public void The_layers_reference_only_downwards_as_the_map_draws_them()
+    {
+        Assert.Empty(References("Trellis.Engine"));
+        Assert.Equal(["Trellis.Engine"], References("Trellis.Levels"));
+        Assert.Equal(["Trellis.Engine"], References("Trellis.Desktop"));
+        Assert.Equal(["Trellis.Engine", "Trellis.Levels"], References("Trellis.Game"));
+        Assert.Equal(["Trellis.Desktop", "Trellis.Game"], References("Trellis"));
+    }
+
+    [Fact]
+    public void Every_project_is_in_the_solution_so_CI_builds_it()
+    {
+        var solution = File.ReadAllText(Path.Combine(Root, "Trellis.slnx"));
+        var projects = new[] { "src", "tests", "tools", "bench" }
+            .SelectMany(d => Directory.GetFiles(Path.Combine(Root, d), "*.csproj", SearchOption.AllDirectories))
+            .Select(p => Path.GetRelativePath(Root, p).Replace('\\', '/'));
+        Assert.All(projects, p => Assert.Contains(p, solution));
+    }
 }
