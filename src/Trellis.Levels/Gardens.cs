@@ -74,10 +74,23 @@ public static class Gardens
     private static GeneratedLevel Graded(GeneratedLevel level) => level with { Grade = Grader.Grade(level.Puzzle).Grade };
 }
 
-/// <summary>Days the daily garden was solved, and the streak they make.</summary>
+/// <summary>Days the daily garden was solved, the streak they make, and the endless levels solved.</summary>
 public sealed class DailyRecord
 {
     private readonly SortedSet<DateOnly> _solved = [];
+
+    /// <summary>Endless levels solved, so the index of the next one.</summary>
+    public int Endless { get; private set; }
+
+    /// <summary>One more endless level solved; true (the record changed).</summary>
+    public bool AddEndless()
+    {
+        Endless++;
+        return true;
+    }
+
+    /// <summary>Sets the endless count read from a file (never below zero).</summary>
+    public void SetEndless(int solved) => Endless = Math.Max(0, solved);
 
     public IReadOnlyCollection<DateOnly> Solved => _solved;
 

@@ -50,8 +50,45 @@ public class DailyGardenTests
         Assert.Equal(0, g.Hero.progress.SolvedCount); // a garden brings no table progress
     }
 
+    [Fact]
+    public void The_endless_garden_plays_level_after_level_and_counts_them()
+    {
+        using var g = new BoardFixture(level: 1);
+        var gardens = DailyGarden.inst!;
+        g.Host.Steps(2);
+        UIMain.inst!.OpenLevels();
+        g.Host.Steps(3);
+        var buttons = UIMain.inst.uiLevels!.extras!.GetComponent<GardenButtons>()!;
+        Assert.Equal("Endless garden: level 1 · 9×9", buttons.txtEndless!.text);
+        var r = buttons.btnEndless!.GetComponent<UIRect>()!.GetScreenRect();
+        g.Host.Tap(r.x + r.width / 2, r.y + r.height / 2);
+        g.Host.Steps(1);
+        Assert.True(SpinWait.SpinUntil(() => { g.Host.Step(); return gardens.EndlessOnBoard; }, 30_000), "the endless level reached the board");
+        var board = g.Board;
+        for (int level = 0; level < 2; level++)
+        {
+            Assert.Equal(Gardens.Endless(level, levelXML.MaxGroups).Puzzle.ToObjs(), string.Join(";", board.xml!.gridGroups.Select(x => string.Join(",", x.grids))));
+            Assert.Equal($"Endless {level + 1} · 9×9", UIMain.inst.txtLevel!.text);
+            int guard = 0;
+            while (!board.checkGameFinish())
+            {
+                g.Hero.userData.hintNum = 2;
+                Assert.Equal(1, board.Hint());
+                Assert.True(g.Host.StepUntil(() => board.hintStat == 0, 200));
+                Assert.True(++guard <= board.gridGroups.Count);
+            }
+            g.Host.Steps(3);
+            Assert.Equal(level + 1, gardens.endless);
+            // Next: the following endless level, grown while this one was played.
+            CGameMain.inst!.Continue();
+            Assert.True(SpinWait.SpinUntil(() => { g.Host.Step(); return board.xml!.gridGroups.Count > 0 && !gardens.Busy && gardens.EndlessOnBoard && !board.checkGameFinish(); }, 30_000));
+        }
+        Assert.Contains("\"endless\": 2", File.ReadAllText(DailyFile.PathIn(gameRoot.inst!.SaveFolder!)));
+        Assert.Equal(1, g.Hero.userData.lvNow);
+    }
+
     [Theory]
-    [InlineData("{\"version\":1,\"solved\":[\"2026-12-23\",\"2026-12-24\"]}", 2, false)]
+    [InlineData("{\"version\":1,\"solved\":[\"2026-12-23\",\"2026-12-24\"],\"endless\":7}", 2, false)]
     [InlineData("{\"version\":1,\"solved\":[\"2026-12-24\",\"yesterday\",null]}", 1, false)] // odd entries dropped
     [InlineData("{\"version\":1}", 0, true)]
     [InlineData("not json", 0, true)]

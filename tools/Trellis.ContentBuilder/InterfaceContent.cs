@@ -332,7 +332,10 @@ public static class InterfaceContent
         var extras = Node("Extras", content);
         map.extras = R(extras);
         var gardens = extras.AddComponent<GardenButtons>();
-        (gardens.btnDaily, gardens.txtDaily) = TextButton("btnDaily", extras, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(476, 100));
+        // Two buttons one above the other: the daily garden and the endless garden.
+        map.extrasHeight = 220f;
+        (gardens.btnDaily, gardens.txtDaily) = TextButton("btnDaily", extras, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(476, 100), new Vector2(0.5f, 1));
+        (gardens.btnEndless, gardens.txtEndless) = TextButton("btnEndless", extras, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(476, 100), new Vector2(0.5f, 0));
 
         // A tile: wood while open, leaf green once solved (a check, or a star when perfect), stone while locked.
         var tile = Node("LevelTile", content);

@@ -35,6 +35,8 @@ public static class TextTables
         (1604, "The daily garden could not grow today", "今天的每日花园没能长出来"),
         (1605, "Daily garden days were unreadable: kept as {0}", "每日花园记录无法读取，已另存为 {0}"),
         (1606, "Today's garden is done · streak {0}", "今天的花园已完成 · 连续 {0} 天"),
+        (1607, "Endless {0} · {1}×{1}", "无尽 {0} · {1}×{1}"),
+        (1608, "Endless garden: level {0} · {1}×{1}", "无尽花园：第{0}关 · {1}×{1}"),
         (1301, "Level complete", "过关"),
         (1302, "Time {0}", "用时 {0}"),
         (1303, "Perfect: no hint, no undo", "完美：没用提示，没有撤销"),

@@ -88,7 +88,7 @@ public class CGameMain : Component
             // A board that is not one of the numbered levels brings hints but no progress.
             credit = new WinCredit(level, seconds, run.perfect, false, false, lvNow, lvNow);
             hero.userData.hintNum = 2;
-            if (level == DailyGarden.LevelId) DailyGarden.inst?.Solved();
+            if (level is DailyGarden.LevelId or DailyGarden.EndlessId) DailyGarden.inst?.Solved(level);
         }
         run.credit = credit;
         pending = credit;
@@ -117,7 +117,9 @@ public class CGameMain : Component
         pending = null;
         var ui = UIMain.inst;
         ui?.HideCelebration();
-        if (done.level < 1 || done.level > globalData.maxMission) NextMission();
+        // The endless garden goes on to its next level (already growing while this one was played).
+        if (done.level == DailyGarden.EndlessId && DailyGarden.inst is { } gardens) gardens.PlayEndless();
+        else if (done.level < 1 || done.level > globalData.maxMission) NextMission();
         else if (done.level < globalData.maxMission)
         {
             ui?.InitHintButton();

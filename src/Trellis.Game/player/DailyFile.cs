@@ -7,7 +7,8 @@ using Trellis.Levels;
 namespace Trellis.Game;
 
 /// <summary>
-/// "daily.json" in the data folder: the days the daily garden was solved. Written like the record
+/// "daily.json" in the data folder: the days the daily garden was solved and how many endless levels
+/// were. Written like the record
 /// (temporary file, flush, rename); an unreadable file is kept aside as "daily.json.bad".
 /// </summary>
 public static class DailyFile
@@ -59,6 +60,7 @@ public static class DailyFile
             return null;
         }
         var record = new DailyRecord();
+        record.SetEndless(dto.endless);
         foreach (var day in dto.solved)
         {
             // One odd entry (an edited file) is dropped, not the player's whole history.
@@ -69,7 +71,7 @@ public static class DailyFile
     }
 
     public static string Write(DailyRecord record) => JsonSerializer.Serialize(
-        new FileDto { version = Version, solved = record.Solved.Select(d => (string?)d.ToString(DateFormat, CultureInfo.InvariantCulture)).ToList() },
+        new FileDto { version = Version, endless = record.Endless, solved = record.Solved.Select(d => (string?)d.ToString(DateFormat, CultureInfo.InvariantCulture)).ToList() },
         DailyJson.Default.FileDto);
 
     /// <summary>Writes the file atomically; the caller handles IO failures.</summary>
@@ -79,6 +81,7 @@ public static class DailyFile
     {
         public int version { get; set; }
         public List<string?>? solved { get; set; }
+        public int endless { get; set; }
     }
 }
 
