@@ -88,18 +88,7 @@ public static class AudioContent
         sm.soundeffect = m.soundeffect;
 
         var cues = manager.AddComponent<SoundCueTemplates>();
-        cues.build = CueTemplate("sound_" + SoundCue.Build, Clip(SoundCue.Build));
-        cues.dead = CueTemplate("sound_" + SoundCue.Dead, Clip(SoundCue.Dead));
-        cues.win = CueTemplate("sound_" + SoundCue.Win, Clip(SoundCue.Win));
-        cues.uiopen = CueTemplate("sound_" + SoundCue.UIOpen, Clip(SoundCue.UIOpen));
-        cues.uiclose = CueTemplate("sound_" + SoundCue.UIClose, Clip(SoundCue.UIClose));
-        cues.rise = CueTemplate("sound_" + SoundCue.Rise, Clip(SoundCue.Rise));
-        cues.join = CueTemplate("sound_" + SoundCue.Join, Clip(SoundCue.Join));
-        cues.refuse = CueTemplate("sound_" + SoundCue.Refuse, Clip(SoundCue.Refuse));
-        cues.undo = CueTemplate("sound_" + SoundCue.Undo, Clip(SoundCue.Undo));
-        cues.redo = CueTemplate("sound_" + SoundCue.Redo, Clip(SoundCue.Redo));
-        cues.hint = CueTemplate("sound_" + SoundCue.Hint, Clip(SoundCue.Hint));
-        cues.click = CueTemplate("sound_" + SoundCue.Click, Clip(SoundCue.Click));
+        foreach (var cue in SoundCue.All) cues.Slot(cue) = CueTemplate("sound_" + cue, Clip(cue));
         cues.power = CueTemplate("sound_power", Clip("power"), loop: true);
 
         // Plays from the scene's start; silent until the master opens, cut by the music switch.

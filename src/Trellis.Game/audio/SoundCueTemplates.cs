@@ -23,22 +23,28 @@ public class SoundCueTemplates : Component
     public static SoundCueTemplates? inst { get => _instance; set => _instance = value; }
 
     /// <summary>The template of cue <paramref name="cue"/> (one of <see cref="SoundCue.All"/>); null for any other name.</summary>
-    public SceneObject? For(string cue) => cue switch
+    public SceneObject? For(string cue) => SoundCue.IsCue(cue) ? Slot(cue) : null;
+
+    /// <summary>The field that holds cue <paramref name="cue"/>'s template: the one map from names to fields.</summary>
+    public ref SceneObject? Slot(string cue)
     {
-        SoundCue.Build => build,
-        SoundCue.Dead => dead,
-        SoundCue.Win => win,
-        SoundCue.UIOpen => uiopen,
-        SoundCue.UIClose => uiclose,
-        SoundCue.Rise => rise,
-        SoundCue.Join => join,
-        SoundCue.Refuse => refuse,
-        SoundCue.Undo => undo,
-        SoundCue.Redo => redo,
-        SoundCue.Hint => hint,
-        SoundCue.Click => click,
-        _ => null,
-    };
+        switch (cue)
+        {
+            case SoundCue.Build: return ref build;
+            case SoundCue.Dead: return ref dead;
+            case SoundCue.Win: return ref win;
+            case SoundCue.UIOpen: return ref uiopen;
+            case SoundCue.UIClose: return ref uiclose;
+            case SoundCue.Rise: return ref rise;
+            case SoundCue.Join: return ref join;
+            case SoundCue.Refuse: return ref refuse;
+            case SoundCue.Undo: return ref undo;
+            case SoundCue.Redo: return ref redo;
+            case SoundCue.Hint: return ref hint;
+            case SoundCue.Click: return ref click;
+            default: throw new ArgumentException($"\"{cue}\" is not a sound cue", nameof(cue));
+        }
+    }
 
     protected override void OnAdded() => inst = this;
 }
