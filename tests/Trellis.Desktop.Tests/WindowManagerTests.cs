@@ -26,11 +26,19 @@ public sealed class WindowManagerTests : IDisposable
     readonly List<Process> started = new();
     string display = "";
 
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
         foreach (var p in Enumerable.Reverse(started))
         {
-            try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
+            // Asked to end first: a killed Xvfb leaves its lock and socket behind in /tmp.
+            try
+            {
+                if (!p.HasExited && kill(p.Id, 15) == 0 && !p.WaitForExit(5000)) p.Kill(true);
+            }
+            catch (InvalidOperationException) { }
             p.Dispose();
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
