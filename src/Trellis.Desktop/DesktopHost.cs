@@ -464,6 +464,7 @@ public sealed class DesktopHost : IDisposable
         if (minimised != wasMinimised)
         {
             wasMinimised = minimised;
+            Log.Info($"window {(minimised ? "minimised" : "restored")} at game time {Scene.Clock.time:F2} s");
             Audio?.Suspend(minimised);
             Scene.SetPaused(minimised);
         }

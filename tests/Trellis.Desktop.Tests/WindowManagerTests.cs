@@ -103,8 +103,13 @@ public sealed class WindowManagerTests : IDisposable
 
         Tool("xdotool", "windowminimize", window);
         Assert.True(game.WaitFor("游戏暂停 一切停止", TimeSpan.FromSeconds(15)), "no pause on minimise:\n" + game.Stderr);
+        Thread.Sleep(1500);
         Tool("wmctrl", "-ia", window);
         Assert.True(game.WaitFor("游戏开始  万物生机", TimeSpan.FromSeconds(15)), "no resume on restore:\n" + game.Stderr);
+        // The game clock stood still while the window was minimised.
+        var at = System.Text.RegularExpressions.Regex.Matches(game.Stderr, @"window (minimised|restored) at game time ([0-9.]+) s");
+        Assert.True(at.Count == 2, game.Stderr);
+        Assert.Equal(at[0].Groups[2].Value, at[1].Groups[2].Value);
 
         // Focus to another client and back: losing it saves the record.
         File.Delete(save);
