@@ -69,13 +69,21 @@ public class UndoTests
         Assert.All(game.Board.gridGroups, g => Assert.Empty(g.childs));
         Assert.Equal(2, game.Board.UndoCount);
         Assert.Equal(1, game.Board.Hint());
-        Assert.False(game.Board.Undo()); // not while the hint draws
+        game.Host.Step(0.05f); game.Host.Step(0.05f);
+        Assert.NotEmpty(game.Path(A));
+        Assert.True(game.Board.Undo()); // a hint still drawing is taken back whole, its hint spent
+        Assert.Equal((0, 2, 1), (game.Board.hintStat, game.Board.UndoCount, game.Hero.userData.hintNum));
+        Assert.All(game.Board.gridGroups, g => Assert.Empty(g.childs));
+        Assert.All(game.Board.gridDict!.Values, c => Assert.True(c.info1 == null && c.info2 == null));
+        game.Hero.userData.hintNum = 2;
+        Assert.Equal(1, game.Board.Hint());
         game.Host.StepUntil(() => game.Board.hintStat == 0, 100);
         Assert.Equal(Groups[A], game.Path(A));
 
         Assert.True(game.Board.Undo()); // the hint
         Assert.Empty(game.Path(A));
         Assert.Equal(1, game.Hero.userData.hintNum);
+        Assert.Equal(1, game.Board.RedoCount);
         Assert.True(game.Board.Undo()); // the restart
         Assert.Equal(Groups[A], game.Path(A));
         Assert.All(Groups[A][1..^1], n => Assert.NotNull(game.Cell(n).infoGrass));

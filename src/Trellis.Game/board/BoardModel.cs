@@ -286,6 +286,16 @@ public sealed class BoardModel
         Free(at);
     }
 
+    /// <summary>Takes back a hint still drawing: the board as before it; the step is not kept for redo.</summary>
+    public bool CancelHint()
+    {
+        Begin();
+        if (!hinting || pending is not { } at) return false;
+        Restore(at);
+        Free(at);
+        return true;
+    }
+
     // A release, or the hint's last step: the cuts become final, then the drawn cells are committed.
     void Commit()
     {

@@ -282,13 +282,24 @@ public sealed partial class CMapManager : Component, IHudBoard
         parent = null;
     }
 
-    /// <summary>The last step can be taken back now: there is one, no hint draws and the garden is not growing.</summary>
-    public bool CanUndo => model != null && model.UndoCount > 0 && !finishing && hintStat == 0;
+    /// <summary>The last step can be taken back now: there is one (or a hint drawing) and the garden is not growing.</summary>
+    public bool CanUndo => model != null && (model.UndoCount > 0 || hintStat != 0) && !finishing;
 
-    /// <summary>Takes back the last step (a drag in progress is dropped first). True when the board changed.</summary>
+    /// <summary>
+    /// Takes back the last step (a drag in progress is dropped first; a hint still drawing is the
+    /// step taken back, its hint stays spent). True when the board changed.
+    /// </summary>
     public bool Undo()
     {
-        if (model == null || finishing || hintStat != 0) return false;
+        if (model == null || finishing) return false;
+        if (hintStat != 0)
+        {
+            if (!model.CancelHint()) return false;
+            hintStat = 0;
+            Sync(model.Change, restoring: true);
+            hero?.UndoUsed();
+            return true;
+        }
         var dropped = DropDrag();
         if (!model.Undo()) return dropped;
         Sync(model.Change, restoring: true);
