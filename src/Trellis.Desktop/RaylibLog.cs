@@ -48,6 +48,13 @@ public static unsafe class RaylibLog
             else Log.Info("raylib: " + message);
             // With a callback raylib no longer exits on a fatal error itself.
             if (lvl == TraceLogLevel.Fatal) FatalReported = true;
+            // raylib goes on after GLFW failed and crashes in its first GL call: the display answered
+            // our check a moment ago but not GLFW (gone, or too busy to take a connection).
+            if (message.StartsWith("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
+            {
+                Log.Error($"{DesktopHost.NoWindow}: the display refused the window ({message})");
+                Environment.Exit(1);
+            }
         }
         catch
         {
