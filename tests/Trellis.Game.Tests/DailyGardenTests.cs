@@ -34,6 +34,12 @@ public class DailyGardenTests
         Assert.Equal(1, g.Hero.userData.lv); // the record keeps the table level
         Assert.Equal("Daily garden 10×10", UIMain.inst.txtLevel!.text);
 
+        // Restart builds the daily level again, not the table's level.
+        UIMain.inst.onbtnRestart(null);
+        g.Host.Steps(2);
+        Assert.True(daily.OnBoard);
+        Assert.Equal(Gardens.Daily(thursday, levelXML.MaxGroups).Puzzle.ToObjs(), string.Join(";", board.xml!.gridGroups.Select(x => string.Join(",", x.grids))));
+
         int guard = 0;
         while (!board.checkGameFinish())
         {

@@ -143,7 +143,9 @@ public class UIMain : Component
     {
         if (hero?.userData == null) return;
         Cue(SoundCue.Click);
-        HudBoard.board?.Restart(hero.userData.lv);
+        // A garden outside the table restarts itself; the record's level is the table's.
+        var board = HudBoard.board;
+        board?.Restart(board is CMapManager { nowIdx: var now } && now > globalData.maxMission ? now : hero.userData.lv);
     }
 
     public void onbtnUndo(SceneObject? go)
