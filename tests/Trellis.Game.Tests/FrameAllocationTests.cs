@@ -13,17 +13,23 @@ public class FrameAllocationTests
     // allocation buffer, up to 8 KB, as allocated: such a window says nothing and is measured again.
     // So is a window in which the scene gained objects: a pool growing (pieces come in random
     // variants, and a rare run of one variant needs one more) is a one-off, not garbage per frame.
+    // A one-off of the process (in the full suite a window now and then counted about 5 KB that a
+    // window alone never does) is measured again too: garbage made every frame shows in every
+    // window, so the smallest of three windows is the figure.
     static long Allocated(int frames, Action frame, Scene? scene = null)
     {
-        long bytes = 0;
+        long least = long.MaxValue;
         for (int attempt = 0; attempt < 3; attempt++)
         {
             var objects = scene?.ObjectCount;
             var (b, clean) = Window(frames, frame);
-            if (clean && scene?.ObjectCount == objects) return b;
-            bytes = b;
+            if (clean && scene?.ObjectCount == objects)
+            {
+                if (b == 0) return 0;
+                least = Math.Min(least, b);
+            }
         }
-        return bytes;
+        return least == long.MaxValue ? -1 : least;
     }
 
     static (long bytes, bool clean) Window(int frames, Action frame)
