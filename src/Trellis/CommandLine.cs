@@ -25,7 +25,8 @@ public sealed class CommandLine
           --replay FILE          play the input events of FILE instead of the mouse
           --seed N               seed of the game's random numbers (default 1)
           --log-level LEVEL      lowest level shown on the console: debug, info, warn (the
-                                 default) or error; the log file keeps everything
+                                 default) or error; the log file keeps info and up (debug too
+                                 when asked)
           --debug                start with the debug overlay shown: frames per second, the
                                  frame's figures, buttons that load levels and play the
                                  finish and floor animations
