@@ -54,6 +54,12 @@ public class DailyGardenTests
         var saved = File.ReadAllText(DailyFile.PathIn(gameRoot.inst!.SaveFolder!));
         Assert.Contains("\"2026-12-24\"", saved);
         Assert.Equal(0, g.Hero.progress.SolvedCount); // a garden brings no table progress
+        // Going on: the level reached, with the map over it showing the day done.
+        CGameMain.inst!.Continue();
+        g.Host.Steps(3);
+        Assert.Equal(1, board.nowIdx);
+        Assert.True(map.isOpen);
+        Assert.Equal("Today's garden is done · streak 1", buttons.txtDaily.text);
     }
 
     [Fact]

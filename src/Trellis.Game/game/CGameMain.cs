@@ -119,6 +119,12 @@ public class CGameMain : Component
         ui?.HideCelebration();
         // The endless garden goes on to its next level (already growing while this one was played).
         if (done.level == DailyGarden.EndlessId && DailyGarden.inst is { } gardens) gardens.PlayEndless();
+        // After the daily garden: the level reached, with the map over it (where the day's mark shows).
+        else if (done.level == DailyGarden.LevelId)
+        {
+            NextMission();
+            ui?.OpenLevels();
+        }
         else if (done.level < 1 || done.level > globalData.maxMission) NextMission();
         else if (done.level < globalData.maxMission)
         {

@@ -43,7 +43,7 @@ public class CompleteCard : Component
                 : best is { } b && !credit.firstSolve ? Language.GetLang(BestText, TimeText(b)) : "";
         if (perfectRow != null) perfectRow.SetActive(credit.perfect);
         if (txtPerfect != null) txtPerfect.text = Language.GetLang(PerfectText);
-        if (txtNext != null) txtNext.text = Language.GetLang(credit.level >= globalData.maxMission ? MapText : NextText);
+        if (txtNext != null) txtNext.text = Language.GetLang(credit.level >= globalData.maxMission && credit.level != DailyGarden.EndlessId ? MapText : NextText);
         shownAt = Time.time;
         card?.SetActive(cardDelay <= 0);
         sceneObject.SetActive(true);
