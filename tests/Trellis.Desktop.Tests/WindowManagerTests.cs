@@ -80,12 +80,15 @@ public sealed class WindowManagerTests : IDisposable
 
     void StartDisplayAndWindowManager(string screen = "1280x1024")
     {
-        // A display of our own, so the window manager does not reach other tests' windows.
-        int n = 600 + Environment.ProcessId % 300;
-        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
-        display = $":{n}";
-        Start("/usr/bin/Xvfb", display, "-screen", "0", screen + "x24", "-nolisten", "tcp");
-        Assert.True(Until(() => File.Exists($"/tmp/.X11-unix/X{n}"), 20), "Xvfb did not start");
+        // A display of our own, so the window manager reaches no other test's windows. Xvfb picks a
+        // free number itself and writes it to its standard output: no race with other servers.
+        var xvfb = Process.Start(Info("/usr/bin/Xvfb", ["-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp"], ""))!;
+        started.Add(xvfb);
+        _ = xvfb.StandardError.ReadToEndAsync();
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        Assert.True(number.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Result, out _), "Xvfb did not start");
+        display = ":" + number.Result!.Trim();
+        _ = xvfb.StandardOutput.ReadToEndAsync();
         Start("/usr/bin/openbox");
         Assert.True(Until(() => Tool("wmctrl", "-m").Contains("Openbox", StringComparison.OrdinalIgnoreCase), 20), "openbox did not start");
     }
