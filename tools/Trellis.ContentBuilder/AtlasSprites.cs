@@ -165,19 +165,21 @@ public static class AtlasSprites
     }
 
     // A leaf: two circle arcs meeting in points, turned by angle.
-    static float Leaf(Vector2 p, Vector2 c, float size, float angle)
+    // The default is a round leaf; a smaller offset gives pointed tips (a tip of about 50° at 0.47).
+    static float Leaf(Vector2 p, Vector2 c, float size, float angle, float offset = 0.75f)
     {
         var q = Sdf.Rotate(p, c, angle) - c;
-        var off = size * 0.75f;
-        var r = size * 1.25f;
+        var off = size * offset;
+        var r = size * MathF.Sqrt(1 + offset * offset);
         return Sdf.Intersect(Sdf.Circle(q, new Vector2(0, off), r), Sdf.Circle(q, new Vector2(0, -off), r));
     }
 
     static void LeafIcon(PaintCanvas c)
     {
         var ctr = new Vector2(32, 32);
-        c.Fill(p => Leaf(p, ctr, 26, 0.8f), PaintCanvas.Vertical(Garden.LeafLight, Garden.LeafDark, 6, 58));
-        c.Fill(p => Sdf.Intersect(Sdf.Segment(Sdf.Rotate(p, ctr, 0.8f), ctr - new Vector2(24, 0), ctr + new Vector2(24, 0), 1.2f), Leaf(p, ctr, 24, 0.8f)),
+        // Well inside the sprite's square, so no tip is cut at its edge.
+        c.Fill(p => Leaf(p, ctr, 24, 0.8f, 0.47f), PaintCanvas.Vertical(Garden.LeafLight, Garden.LeafDark, 8, 56));
+        c.Fill(p => Sdf.Intersect(Sdf.Segment(Sdf.Rotate(p, ctr, 0.8f), ctr - new Vector2(22, 0), ctr + new Vector2(22, 0), 1.2f), Leaf(p, ctr, 22, 0.8f, 0.47f)),
             Garden.LeafDark.WithAlpha(0.7f));
     }
 
