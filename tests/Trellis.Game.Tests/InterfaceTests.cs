@@ -24,25 +24,6 @@ public class HudTests
     }
 
     [Fact]
-    public void The_board_fades_in_from_the_closed_loading_panel_and_the_veil_takes_no_press()
-    {
-        using var f = new InterfaceFixture(loaded: false);
-        var fade = f.hud.uiLoading!.fade!;
-        Assert.False(InterfaceFixture.Visible(fade));
-        f.hud.uiLoading.SetSlider(1f);
-        Assert.True(InterfaceFixture.Visible(fade));
-        f.host.Tap(270, 700);
-        Assert.Equal(1, f.board.boardPresses);
-        var alphas = new List<float>();
-        for (int i = 0; i < 40 && InterfaceFixture.Visible(fade); i++) { f.host.Step(); alphas.Add(fade.veil!.color.a); }
-        Assert.False(InterfaceFixture.Visible(fade));
-        Assert.True(alphas.Count >= 5, $"gone after {alphas.Count} frames");
-        Assert.Equal(alphas.OrderByDescending(a => a), alphas);
-        f.hud.uiLoading.SetSlider(1f); // closing a closed panel brings no second veil
-        Assert.False(InterfaceFixture.Visible(fade));
-    }
-
-    [Fact]
     public void Loading_panel_takes_presses_and_a_bad_progress_is_logged_and_ignored()
     {
         using var f = new InterfaceFixture(loaded: false);

@@ -512,15 +512,6 @@ public static class InterfaceContent
 
         var caption = At("txtLoading", o, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(440, 56));
         ui.txtLoading = Text(caption, "", 34, Soil);
-
-        // Above everything, in the panel's colour, taking no presses: the board fades in from it.
-        var veil = Fill("LoadingFade", root);
-        var img = veil.AddComponent<Image>();
-        img.color = LoadingBack;
-        img.raycastTarget = false;
-        ui.fade = veil.AddComponent<FadeAway>();
-        ui.fade.veil = img;
-        veil.SetActive(false);
         return ui;
     }
 

@@ -8,8 +8,6 @@ public class LoadingUI : Component
     public Slider? slider;
     /// <summary>The line under the bar.</summary>
     public Label? txtLoading;
-    /// <summary>The veil in the panel's colour that the board fades in from once the panel closes.</summary>
-    public FadeAway? fade;
 
     public const int LoadingText = 1004;
 
@@ -29,11 +27,7 @@ public class LoadingUI : Component
         if (x >= 1f) OnClose();
     }
 
-    public void OnClose()
-    {
-        if (sceneObject.activeSelf && fade != null) fade.sceneObject.SetActive(true);
-        sceneObject.SetActive(false);
-    }
+    public void OnClose() => sceneObject.SetActive(false);
 
     public void InitLoadingUI()
     {
