@@ -267,7 +267,8 @@ public static class BoardPieces
         }
         if (variant % 2 == 1)
         {
-            var seed = MeshBuilder.Sphere(0.5f, 6, 4);
+            // Seeds a pixel or two across: a ball of four sides and three rings.
+            var seed = MeshBuilder.Sphere(0.5f, 4, 3);
             for (int i = 0; i < 3; i++)
             {
                 float a = rng.Range(0f, MathF.Tau);
@@ -295,7 +296,8 @@ public static class BoardPieces
         var petalCol = Color.FromHex(petalHex);
         var k = new MeshKit();
         // A flower is a few pixels across even at full HD: petals and leaves are flattened balls,
-        // which read the same with six sides and three rings (under half the triangles of 8×5).
+        // which read the same with six sides and three rings (under half the triangles of 8×5;
+        // two rings make pointed, star-like petals).
         var ball = MeshBuilder.Sphere(0.5f, 6, 3);
         var centre = MeshBuilder.Sphere(0.5f, 6, 4);
         k.Add(MeshBuilder.Cylinder(0.006f, 0.07f, 5, MeshBuilder.PivotBottom), Matrix4x4.Identity, Color.FromHex("4F8A32"));
