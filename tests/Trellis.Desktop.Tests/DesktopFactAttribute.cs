@@ -65,6 +65,22 @@ public static class DisplayProbe
     /// <summary>Runs the executable to its end; <paramref name="env"/> sets (or, with null, removes) variables.</summary>
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? env = null, bool quietConsole = false, string? executable = null)
     {
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(list, timeout, env, quietConsole, executable);
+            if (attempt == 3 || !Refused(r.ExitCode, r.Stderr)) return r;
+        }
+    }
+
+    /// <summary>
+    /// The shared test display now and then refuses a window it answered a moment before (seen with
+    /// several test runs side by side): the game then says so and exits 1, and the run is tried again.
+    /// </summary>
+    public static bool Refused(int exitCode, string stderr) => exitCode == 1 && stderr.Contains("the display refused the window", StringComparison.Ordinal);
+
+    static Result RunOnce(IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? env, bool quietConsole, string? executable)
+    {
         var psi = Start(args, env, quietConsole, executable);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -39,11 +39,30 @@ public class LifecycleTests : IDisposable
     /// <summary>The game, started and running until its stderr shows <paramref name="ready"/>; killed at the end of the test.</summary>
     internal sealed class Running : IDisposable
     {
-        readonly Process p;
+        Process p;
         readonly System.Text.StringBuilder err = new();
         readonly TaskCompletionSource seen = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public Running(IEnumerable<string> args, string ready, IReadOnlyDictionary<string, string?>? env = null)
+        {
+            var list = args.ToList();
+            for (int attempt = 1; ; attempt++)
+            {
+                p = Launch(list, ready, env);
+                var exited = Task.Run(p.WaitForExit);
+                Task.WaitAny([seen.Task, exited], TimeSpan.FromSeconds(60));
+                if (seen.Task.IsCompleted) return;
+                if (attempt < 3 && p.HasExited && DisplayProbe.Refused(p.ExitCode, Stderr))
+                {
+                    p.Dispose();
+                    lock (err) err.Clear();
+                    continue;
+                }
+                throw new TimeoutException($"no \"{ready}\" within a minute:\n{Stderr}");
+            }
+        }
+
+        Process Launch(IEnumerable<string> args, string ready, IReadOnlyDictionary<string, string?>? env)
         {
             var psi = DisplayProbe.Start(args, env);
             // A runner started with nohup or as a background job ignores SIGHUP/SIGINT, and the game
@@ -54,7 +73,7 @@ public class LifecycleTests : IDisposable
                 psi.ArgumentList.Insert(0, "--default-signal=HUP,INT,TERM");
                 psi.FileName = "/usr/bin/env";
             }
-            p = Process.Start(psi)!;
+            var p = Process.Start(psi)!;
             // Drained so a full pipe never blocks the game.
             _ = p.StandardOutput.ReadToEndAsync();
             p.ErrorDataReceived += (_, e) =>
@@ -64,7 +83,7 @@ public class LifecycleTests : IDisposable
                 if (e.Data.Contains(ready, StringComparison.Ordinal)) seen.TrySetResult();
             };
             p.BeginErrorReadLine();
-            if (!seen.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException($"no \"{ready}\" within a minute:\n{Stderr}");
+            return p;
         }
 
         public int Id => p.Id;
