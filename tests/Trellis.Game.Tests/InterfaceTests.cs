@@ -285,6 +285,10 @@ public class SettingsPanelTests
         Assert.Equal(platform == RuntimePlatform.Android, InterfaceFixture.Visible(f.settings.txtVibrate!));
         Assert.Equal(debug, InterfaceFixture.Visible(f.settings.btnFps!));
         Assert.True(InterfaceFixture.Visible(f.settings.sliderMusic!) && InterfaceFixture.Visible(f.settings.sliderSound!));
+        // No empty row where Vibration would be, and Home centred without the overlay button.
+        var panel = f.settings.btnHome!.transform.parent!.sceneObject.GetComponent<UIRect>()!;
+        Assert.Equal(platform == RuntimePlatform.Android ? 640f : 640f - SettingUI.VibrateRowHeight, panel.sizeDelta.Y);
+        Assert.Equal(debug ? SettingUI.HomeBesideFps : 0f, f.settings.btnHome.GetComponent<UIRect>()!.anchoredPosition.X);
         if (!debug) return;
         // The debug buttons stay off the open panel, so a press on it is the panel's alone.
         var fps = new SceneObject("FPS", f.host.Scene).AddComponent<FPS>();

@@ -43,6 +43,7 @@ public class SettingUI : Component
         ShowObject(btnVibrate?.sceneObject, Application.platform == RuntimePlatform.Android);
         ShowObject(txtVibrate?.sceneObject, Application.platform == RuntimePlatform.Android);
         ShowObject(btnFps?.sceneObject, FPS.debugButtons);
+        FitPanel(Application.platform == RuntimePlatform.Android, FPS.debugButtons);
         if (!sceneObject.activeSelf) Cue(SoundCue.UIOpen);
         sceneObject.SetActive(true);
     }
@@ -86,6 +87,25 @@ public class SettingUI : Component
         ShowPair(d.setupMusic, txtMusicOn, txtMusicOff);
         ShowPair(d.setupSound, txtSoundOn, txtSoundOff);
         ShowPair(d.setupVibrate, txtVibrateOn, txtVibrateOff);
+    }
+
+    /// <summary>Height of the Vibration row, taken off the panel where it is not shown.</summary>
+    public const float VibrateRowHeight = 90f;
+    /// <summary>How far Home stands right of the panel's middle to leave the overlay button room.</summary>
+    public const float HomeBesideFps = 40f;
+    System.Numerics.Vector2? panelSize;
+
+    // Without the Vibration row the panel is shorter; without the overlay button Home is centred.
+    void FitPanel(bool vibrate, bool fps)
+    {
+        var panel = btnHome?.transform.parent?.sceneObject.GetComponent<UIRect>();
+        if (panel != null)
+        {
+            panelSize ??= panel.sizeDelta;
+            panel.sizeDelta = new System.Numerics.Vector2(panelSize.Value.X, panelSize.Value.Y - (vibrate ? 0f : VibrateRowHeight));
+        }
+        var home = btnHome?.GetComponent<UIRect>();
+        if (home != null) home.anchoredPosition = new System.Numerics.Vector2(fps ? HomeBesideFps : 0f, home.anchoredPosition.Y);
     }
 
     void RefreshSliders()
