@@ -82,7 +82,7 @@ public sealed class WindowManagerTests : IDisposable
     {
         // A display of our own, so the window manager reaches no other test's windows. Xvfb picks a
         // free number itself and writes it to its standard output: no race with other servers.
-        var xvfb = Process.Start(Info("/usr/bin/Xvfb", ["-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp"], ""))!;
+        var xvfb = Process.Start(Info("/usr/bin/Xvfb", ["-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp", "-noreset"], ""))!;
         started.Add(xvfb);
         _ = xvfb.StandardError.ReadToEndAsync();
         var number = xvfb.StandardOutput.ReadLineAsync();
