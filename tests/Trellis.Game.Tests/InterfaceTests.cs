@@ -586,6 +586,18 @@ public class OverlayTests
     }
 
     [Fact]
+    public void The_test_buttons_speak_the_players_language()
+    {
+        var f = new Fixture(5);
+        globalData.lang = "en";
+        f.host.Steps(2);
+        Assert.Equal(["Level 1", "Previous", "Next", "Reached", "Finish", "Floor"],
+            f.host.Scene.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Button).Select(c => c.Text).ToArray());
+        f.Press("Next");
+        Assert.Equal(["LoadLevel 2"], f.board.calls);
+    }
+
+    [Fact]
     public void Level_buttons_wrap_at_1_and_at_the_level_reached()
     {
         var f = new Fixture(5);

@@ -85,15 +85,20 @@ public class FPS : Component
             gui.Label(statsRect, statsChars.AsMemory(0, statsLength), 22, fontColor);
         }
         if (!showButton && !debugButtons) return;
+        var L = globalData.lang == "zh" ? ButtonsZh : ButtonsEn;
         // An open panel owns the screen: a debug button drawn over it would take its presses.
         if (UIMain.inst is { } hud && (hud.uiSetting is { isOpen: true } || hud.uiLoading is { sceneObject.activeSelf: true })) return;
-        if (gui.Button(new Rect(1, 200, 100, 100), "关卡1")) { lv = 1; Load(); }
-        if (gui.Button(new Rect(100, 200, 100, 100), "上一关")) { lv -= 1; if (lv <= 0) lv = lvmax; Load(); }
-        if (gui.Button(new Rect(200, 200, 100, 100), "下一关")) { if (lv + 1 > lvmax) lv = 1; else lv += 1; Load(); }
-        if (gui.Button(new Rect(300, 200, 100, 100), "关卡2")) { lv = lvmax; Load(); }
-        if (gui.Button(new Rect(400, 200, 100, 100), "结束动画")) HudBoard.board?.Finish();
-        if (gui.Button(new Rect(1, 300, 110, 110), "地板动画")) HudBoard.board?.playPlane();
+        if (gui.Button(new Rect(1, 200, 100, 100), L[0])) { lv = 1; Load(); }
+        if (gui.Button(new Rect(100, 200, 100, 100), L[1])) { lv -= 1; if (lv <= 0) lv = lvmax; Load(); }
+        if (gui.Button(new Rect(200, 200, 100, 100), L[2])) { if (lv + 1 > lvmax) lv = 1; else lv += 1; Load(); }
+        if (gui.Button(new Rect(300, 200, 100, 100), L[3])) { lv = lvmax; Load(); }
+        if (gui.Button(new Rect(400, 200, 100, 100), L[4])) HudBoard.board?.Finish();
+        if (gui.Button(new Rect(1, 300, 110, 110), L[5])) HudBoard.board?.playPlane();
     }
 
     void Load() => HudBoard.board?.LoadLevel(lv);
+
+    // The test buttons in the player's language: first level, previous, next, the level reached, finish, floor wave.
+    static readonly string[] ButtonsZh = ["关卡1", "上一关", "下一关", "关卡2", "结束动画", "地板动画"];
+    static readonly string[] ButtonsEn = ["Level 1", "Previous", "Next", "Reached", "Finish", "Floor"];
 }
