@@ -48,6 +48,8 @@ public static class Program
         {
             WindowWidth = width,
             WindowHeight = height,
+            // The asked size, not the one the host would choose from the monitor.
+            WindowSizeAsked = true,
             FixedDeltaTime = 1f / 60f,
             VSync = false,
             ContentDir = ContentDir(),
