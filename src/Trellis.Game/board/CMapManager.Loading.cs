@@ -54,7 +54,7 @@ public sealed partial class CMapManager
             var list = string.Join(", ", missing.Select(n => $"\"{n}\""));
             Log.Error($"Board pieces missing from {CommonPieces.Bundle}: {list}");
             piecesMissing = true;
-            StartupError.Show(this, $"The garden pieces are incomplete ({CommonPieces.Bundle} has no {list}). Please reinstall the game.");
+            StartupError.Show(this, StartupError.CommonPiecesText(CommonPieces.Bundle, list));
             return;
         }
         initFinish();

@@ -176,7 +176,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         if (missing.Count == 0) return;
         var list = string.Join(", ", missing.Select(g => (g + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Log.Error($"Level {level} has {groups} groups; the pieces of group {list} are missing (anchors {gridZeroPerfab.Count}, paths {gridPerfab.Count})");
-        StartupError.Show(this, $"Level {level} cannot be shown: the garden pieces of group {list} are missing. Please reinstall the game.");
+        StartupError.Show(this, StartupError.GroupPiecesText(level, missing.Select(g => g + 1)));
     }
 
     /// <summary>

@@ -15,6 +15,16 @@ public class StartupError : Component
         ? $"游戏无法启动：内容文件 {path} 缺失或已损坏{(why != null ? $"（{why}）" : "")}。请重新安装游戏。"
         : $"The game could not start: the content file {path} is missing or damaged{(why != null ? $" ({why})" : "")}. Please reinstall the game.";
 
+    /// <summary>The card's words for a level whose groups (numbered from 1) have no pieces to show them with.</summary>
+    public static string GroupPiecesText(int level, IEnumerable<int> groups) => globalData.lang == "zh"
+        ? $"第{level}关无法显示：第 {string.Join("、", groups)} 组的花园部件缺失。请重新安装游戏。"
+        : $"Level {level} cannot be shown: the garden pieces of group {string.Join(", ", groups)} are missing. Please reinstall the game.";
+
+    /// <summary>The card's words for board pieces <paramref name="names"/> missing from <paramref name="bundle"/>.</summary>
+    public static string CommonPiecesText(string bundle, string names) => globalData.lang == "zh"
+        ? $"花园部件不完整（{bundle} 缺少 {names}）。请重新安装游戏。"
+        : $"The garden pieces are incomplete ({bundle} has no {names}). Please reinstall the game.";
+
     public static StartupError Show(Component near, string message)
     {
         var host = gameRoot.inst != null ? gameRoot.inst.sceneObject : near.sceneObject;
