@@ -66,7 +66,7 @@ public sealed class Replay
                 case "key":
                     Count(3);
                     if (!KeyPress.TryParse(t[2], out var key))
-                        throw Bad($"unknown key '{t[2]}' (keys: r, h, z, y, l, escape, space, enter, backspace, f11, left, right, up, down, with ctrl+, shift+, alt+)");
+                        throw Bad($"unknown key '{t[2]}' (keys: {KeyPress.Names}, with ctrl+, shift+, alt+)");
                     events.Add(E(ReplayAction.Key) with { Key = key });
                     break;
                 case "focus":

@@ -23,6 +23,9 @@ public readonly record struct KeyPress(Key key, KeyMods mods)
         ("pageup", Key.PageUp), ("pagedown", Key.PageDown), ("home", Key.Home), ("end", Key.End),
     ];
 
+    /// <summary>Every key name <see cref="TryParse"/> reads, for messages.</summary>
+    public static string Names => string.Join(", ", names.Select(n => n.name));
+
     /// <summary>Reads a name such as "r", "escape", "ctrl+shift+z" or "alt+enter" (any case).</summary>
     public static bool TryParse(string text, out KeyPress press)
     {

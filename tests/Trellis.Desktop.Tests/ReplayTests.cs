@@ -46,6 +46,7 @@ public class ReplayTests
     [InlineData("1 move NaN 3", 1, "not a number")]
     [InlineData("7", 1, "an event follows")]
     [InlineData("1 key r\n2 key meta+q", 2, "unknown key 'meta+q'")]
+    [InlineData("1 key menu", 1, "pageup, pagedown, home, end, with ctrl+")]   // the message lists every key the reader takes
     [InlineData("1 key", 1, "takes 1 value")]
     [InlineData("1 key ctrl z", 1, "takes 1 value")]
     public void Errors_name_the_line(string text, int line, string why)
