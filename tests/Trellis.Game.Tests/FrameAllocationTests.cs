@@ -15,12 +15,15 @@ public class FrameAllocationTests
     // variants, and a rare run of one variant needs one more) is a one-off, not garbage per frame.
     // A one-off of the process (in the full suite a window now and then counted about 5 KB that a
     // window alone never does) is measured again too: garbage made every frame shows in every
-    // window, so the smallest of three windows is the figure.
+    // window, so the smallest window is the figure. Unoptimised (tier-0) code allocates where the
+    // optimised code keeps objects off the heap, and on a busy machine the runtime's background
+    // compiler promotes hot methods late: a pause before the next window lets it catch up.
     static long Allocated(int frames, Action frame, Scene? scene = null)
     {
         long least = long.MaxValue;
-        for (int attempt = 0; attempt < 3; attempt++)
+        for (int attempt = 0; attempt < 5; attempt++)
         {
+            if (attempt > 0) Thread.Sleep(250);
             var objects = scene?.ObjectCount;
             var (b, clean) = Window(frames, frame);
             if (clean && scene?.ObjectCount == objects)
