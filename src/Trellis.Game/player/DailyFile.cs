@@ -20,26 +20,8 @@ public static class DailyFile
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
     /// <summary>The record in <paramref name="path"/>; an empty one when missing, or damaged (then <paramref name="keptAs"/> names where it went).</summary>
-    public static DailyRecord Load(string? path, out bool damaged, out string? keptAs)
-    {
-        damaged = false;
-        keptAs = null;
-        if (path == null || !File.Exists(path)) return new DailyRecord();
-        SaveFile.RemoveLeftoverTemp(path);
-        string? why;
-        try
-        {
-            if (Parse(File.ReadAllText(path), out why) is { } read) return read;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            why = e.Message;
-        }
-        damaged = true;
-        keptAs = SaveFile.KeepAside(path);
-        Log.Error($"unreadable {FileName} ({why}); kept aside as {keptAs ?? "(could not be moved)"}, daily garden days start afresh");
-        return new DailyRecord();
-    }
+    public static DailyRecord Load(string? path, out bool damaged, out string? keptAs) =>
+        SaveFile.ReadBeside<DailyRecord>(path, FileName, Parse, "daily garden days start afresh", out damaged, out keptAs) ?? new DailyRecord();
 
     public static DailyRecord? Parse(string json, out string? why)
     {

@@ -22,35 +22,12 @@ public static class ProgressFile
     /// <summary>The progress in <paramref name="path"/>; a fresh one when the file is missing or damaged (see <paramref name="outcome"/>).</summary>
     public static PlayerProgress Load(string? path, int maxLevel, out Outcome outcome, out string? keptAs)
     {
-        keptAs = null;
-        if (path == null || !File.Exists(path))
-        {
-            outcome = Outcome.Missing;
-            return new PlayerProgress(maxLevel);
-        }
-        SaveFile.RemoveLeftoverTemp(path);
-        string? why;
-        PlayerProgress? read = null;
-        try
-        {
-            read = Parse(File.ReadAllText(path), maxLevel, out why);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            why = e.Message;
-        }
-        if (read != null)
-        {
-            outcome = Outcome.Read;
-            return read;
-        }
-        outcome = Outcome.Damaged;
-        keptAs = SaveFile.KeepAside(path);
-        Log.Error($"unreadable {FileName} ({why}); kept aside as {keptAs ?? "(could not be moved)"}, progress rebuilt from the level reached");
-        return new PlayerProgress(maxLevel);
+        var read = SaveFile.ReadBeside(path, FileName, (string text, out string? why) => Parse(text, maxLevel, out why),
+            "progress rebuilt from the level reached", out var damaged, out keptAs);
+        outcome = read != null ? Outcome.Read : damaged ? Outcome.Damaged : Outcome.Missing;
+        return read ?? new PlayerProgress(maxLevel);
     }
 
-    /// <summary>The progress in <paramref name="json"/>, or null with the reason.</summary>
     public static PlayerProgress? Parse(string json, int maxLevel, out string? why)
     {
         why = null;

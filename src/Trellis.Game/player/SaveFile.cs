@@ -55,6 +55,36 @@ public static class SaveFile
         if (TryDelete(temp)) Log.Info($"removed unfinished save {temp}");
     }
 
+    /// <summary>Reads a file's text as a value, or null with the reason it cannot be.</summary>
+    public delegate T? Parser<T>(string text, out string? why) where T : class;
+
+    /// <summary>
+    /// Reads a file written by <see cref="WriteAtomic"/> beside the record: null when it is missing.
+    /// One that cannot be read or parsed is kept aside (<paramref name="keptAs"/> says where), logged
+    /// with <paramref name="afterwards"/> (what the game does instead), and null returned with
+    /// <paramref name="damaged"/> set.
+    /// </summary>
+    public static T? ReadBeside<T>(string? path, string name, Parser<T> parse, string afterwards, out bool damaged, out string? keptAs) where T : class
+    {
+        damaged = false;
+        keptAs = null;
+        if (path == null || !File.Exists(path)) return null;
+        RemoveLeftoverTemp(path);
+        string? why;
+        try
+        {
+            if (parse(File.ReadAllText(path), out why) is { } read) return read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+        }
+        damaged = true;
+        keptAs = KeepAside(path);
+        Log.Error($"unreadable {name} ({why}); kept aside as {keptAs ?? "(could not be moved)"}, {afterwards}");
+        return null;
+    }
+
     /// <summary>
     /// Moves an unreadable save aside as "ud.dat.bad", pushing older ones to ".bad.1" … and
     /// dropping the oldest. Returns where it went, or null when it could not be moved.

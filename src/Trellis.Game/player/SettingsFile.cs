@@ -27,23 +27,8 @@ public static class SettingsFile
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
-    public static PlayerSettings Load(string? path)
-    {
-        if (path == null || !File.Exists(path)) return new PlayerSettings();
-        SaveFile.RemoveLeftoverTemp(path);
-        string? why;
-        try
-        {
-            if (Parse(File.ReadAllText(path), out why) is { } read) return read;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            why = e.Message;
-        }
-        var keptAs = SaveFile.KeepAside(path);
-        Log.Error($"unreadable {FileName} ({why}); kept aside as {keptAs ?? "(could not be moved)"}, default volumes used");
-        return new PlayerSettings();
-    }
+    public static PlayerSettings Load(string? path) =>
+        SaveFile.ReadBeside<PlayerSettings>(path, FileName, Parse, "default volumes used", out _, out _) ?? new PlayerSettings();
 
     /// <summary>The settings in <paramref name="json"/>, or null with the reason; volumes out of range are clamped.</summary>
     public static PlayerSettings? Parse(string json, out string? why)
