@@ -195,15 +195,7 @@ public sealed class Grader
             _n = p.GridMax;
             _cells = _n * _n;
             _groups = p.GroupCount;
-            _nb = new int[_cells * 4];
-            for (int c = 0; c < _cells; c++)
-            {
-                int r = c / _n, col = c % _n, k = c * 4;
-                _nb[k] = r > 0 ? c - _n : -1;
-                _nb[k + 1] = col > 0 ? c - 1 : -1;
-                _nb[k + 2] = col < _n - 1 ? c + 1 : -1;
-                _nb[k + 3] = r < _n - 1 ? c + _n : -1;
-            }
+            _nb = Puzzle.NeighbourTable(_n);
             _owner = new int[_cells];
             Array.Fill(_owner, -1);
             _head = new int[_groups * 2];

@@ -55,6 +55,24 @@ public sealed class Puzzle
         return Math.Abs(ra - rb) + Math.Abs(ca - cb) == 1;
     }
 
+    /// <summary>
+    /// Each cell's four neighbours at [4·cell + k], k = up, left, right, down; −1 off the board. The
+    /// solvers' flat table, so a step is an index, not a division.
+    /// </summary>
+    public static int[] NeighbourTable(int gridMax)
+    {
+        var nb = new int[gridMax * gridMax * 4];
+        for (int c = 0; c < gridMax * gridMax; c++)
+        {
+            int r = c / gridMax, col = c % gridMax, k = c * 4;
+            nb[k] = r > 0 ? c - gridMax : -1;
+            nb[k + 1] = col > 0 ? c - 1 : -1;
+            nb[k + 2] = col < gridMax - 1 ? c + 1 : -1;
+            nb[k + 3] = r < gridMax - 1 ? c + gridMax : -1;
+        }
+        return nb;
+    }
+
     /// <summary>Parses "0,1,2;5,4,3": groups split by ';', cells by ','.</summary>
     public static Puzzle Parse(int gridMax, string objs)
     {

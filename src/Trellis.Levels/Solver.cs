@@ -47,17 +47,9 @@ public sealed class Solver
         if (gridMax < Puzzle.MinGridMax || gridMax > Puzzle.MaxGridMax) throw new ArgumentOutOfRangeException(nameof(gridMax));
         _n = gridMax;
         _cells = gridMax * gridMax;
-        _nb = new int[_cells * 4];
+        _nb = Puzzle.NeighbourTable(gridMax);
         _colour = new int[_cells];
-        for (int c = 0; c < _cells; c++)
-        {
-            int r = c / _n, col = c % _n, k = c * 4;
-            _nb[k] = r > 0 ? c - _n : -1;
-            _nb[k + 1] = col > 0 ? c - 1 : -1;
-            _nb[k + 2] = col < _n - 1 ? c + 1 : -1;
-            _nb[k + 3] = r < _n - 1 ? c + _n : -1;
-            _colour[c] = ((r + col) & 1) == 1 ? 1 : -1;
-        }
+        for (int c = 0; c < _cells; c++) _colour[c] = ((c / _n + c % _n) & 1) == 1 ? 1 : -1;
         _owner = new int[_cells];
         _endAt = new int[_cells];
         _link0 = new int[_cells];
