@@ -71,7 +71,7 @@ public class LevelMapTests
         Assert.True(Tile(5).lockIcon!.activeSelf);
         Assert.Equal(("3 / 150 solved", "1 perfect"), (Map.txtSolved!.text, Map.txtPerfect!.text));
 
-        // Chapter names and lines come from the table; every level sits in the chapter of its size.
+        // Chapter names come from the table, each bed has a line of its own; every level sits in the chapter of its size.
         var table = XMLRoot.inst!.levelXMLDict;
         Assert.Equal(LevelChapters.From(table).Count, Map.Chapters.Count);
         foreach (var (ch, header) in Map.Chapters)
@@ -79,6 +79,9 @@ public class LevelMapTests
             Assert.Equal(LevelChapters.SplitDesc(table[ch.first].desc), (ch.name, ch.line));
             Assert.All(Enumerable.Range(ch.first, ch.last - ch.first + 1), k => Assert.Equal(ch.gridMax, table[k].gridMax));
         }
+        var lines = Map.Chapters.Select(c => c.header.GetComponentsInChildren<Label>(true).Single(l => l.sceneObject.name == "txtLine").text).ToList();
+        Assert.All(lines, l => Assert.False(string.IsNullOrWhiteSpace(l)));
+        Assert.Equal(lines.Count, lines.Distinct().Count());
 
         // A locked tile says what opens it and leaves the map open.
         Tap(g, Tile(5));

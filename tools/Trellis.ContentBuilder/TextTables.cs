@@ -29,6 +29,12 @@ public static class TextTables
         (1203, "{0} perfect", "完美 {0}"),
         (1204, "{0}×{0} · levels {1}–{2}", "{0}×{0} · 第{1}–{2}关"),
         (1205, "Not reached yet: level {0} is next", "还没到：下一关是第{0}关"),
+        // One line for each bed on the map, by board size 5 to 9.
+        (1206, "First shoots: join each pair.", "初生嫩芽：把每一对连起来。"),
+        (1207, "Herbs crowd close; fill every square.", "香草挨挨挤挤，填满每一格。"),
+        (1208, "Roses climb the long way round.", "玫瑰绕着远路攀爬。"),
+        (1209, "Vines wind between the rows of trees.", "藤蔓在一排排果树间蜿蜒。"),
+        (1210, "Every vine must find its twin.", "每根藤蔓都要找到另一端。"),
         (1601, "Daily garden {0}×{0}", "每日花园 {0}×{0}"),
         (1602, "Daily garden {0}×{0} · streak {1}", "每日花园 {0}×{0} · 连续 {1} 天"),
         (1603, "Daily garden solved · streak {0}", "每日花园完成 · 连续 {0} 天"),

@@ -80,6 +80,8 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public int maxColumns = 10;
 
     public const int TitleText = 1201, SolvedText = 1202, PerfectText = 1203, ChapterInfoText = 1204, LockedText = 1205;
+    /// <summary>The bed lines, one per board size from 5×5 on.</summary>
+    public const int ChapterLineText = 1206, ChapterLineCount = 5;
 
     [NonSerialized] NetLiving? hero;
     readonly List<LevelTile> tiles = new();
@@ -143,7 +145,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
                 header.SetActive(true);
                 var labels = header.GetComponentsInChildren<Label>(true);
                 SetLabel(labels, "txtName", ch.name);
-                SetLabel(labels, "txtLine", ch.line);
+                SetLabel(labels, "txtLine", LineOf(ch));
                 SetLabel(labels, "txtInfo", Language.GetLang(ChapterInfoText, ch.gridMax, ch.first, Math.Min(ch.last, globalData.maxMission)));
                 chapters.Add((ch, header));
             }
@@ -160,6 +162,14 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
                 tiles.Add(tile);
             }
         }
+    }
+
+    /// <summary>The bed's own line, so two beds never repeat one; the first level's line for a size without one.</summary>
+    public static string LineOf(Chapter ch)
+    {
+        var k = ch.gridMax - 5;
+        var line = k >= 0 && k < ChapterLineCount ? Language.GetLang(ChapterLineText + k) : "";
+        return line.Length > 0 ? line : ch.line;
     }
 
     static void SetLabel(IEnumerable<Label> labels, string name, string text)
