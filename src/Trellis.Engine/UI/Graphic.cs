@@ -154,15 +154,28 @@ public sealed class Image : Graphic
         if (top + bot > d.height && top + bot > 0) { var f = d.height / (top + bot); top *= f; bot *= f; }
         Span<float> dx = [d.x, d.x + l, d.xMax - r, d.xMax];
         Span<float> dy = [d.y, d.y + top, d.yMax - bot, d.yMax];
-        Span<float> sx = [s.x, s.x + b.X, s.xMax - b.Z, s.xMax];
-        Span<float> sy = [s.y, s.y + b.W, s.yMax - b.Y, s.yMax];
+        // Source spans per column and row: start, width.
+        Span<float> sx = [s.x, b.X, s.x + b.X, s.width - b.X - b.Z, s.xMax - b.Z, b.Z];
+        Span<float> sy = [s.y, b.W, s.y + b.W, s.height - b.W - b.Y, s.yMax - b.Y, b.Y];
+        // A middle shorter on screen than in the sprite would be drawn minified both ways by the
+        // GPU's mip choice (a blurred edge, the atlas' neighbours bleeding in): it takes only as
+        // much of the sprite's middle as it covers, from the centre.
+        KeepMiddle(sx, (dx[2] - dx[1]) / (ppu.X > 0 ? ppu.X : 1));
+        KeepMiddle(sy, (dy[2] - dy[1]) / (ppu.Y > 0 ? ppu.Y : 1));
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
                 if (row == 1 && col == 1 && !fillCenter) continue;
                 var dr = new Rect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
                 if (dr.width <= 0 || dr.height <= 0) continue;
-                list.Add(new ImageQuad(dr, new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row])));
+                list.Add(new ImageQuad(dr, new Rect(sx[2 * col], sy[2 * row], sx[2 * col + 1], sy[2 * row + 1])));
             }
+    }
+
+    static void KeepMiddle(Span<float> spans, float covered)
+    {
+        if (covered <= 0 || covered >= spans[3]) return;
+        spans[2] += (spans[3] - covered) / 2;
+        spans[3] = covered;
     }
 }

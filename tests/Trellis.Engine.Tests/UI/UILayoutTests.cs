@@ -87,6 +87,14 @@ public class UILayoutTests
         Assert.Equal(new ImageQuad(new Rect(194, 35, 6, 5), new Rect(104, 35, 6, 5)), q[8]);          // bottom-right corner
         Assert.Equal(new Rect(4, 7, 190, 28), q[4].screen);                                          // stretched middle
 
+        // A middle squeezed below its sprite part samples no more of the sprite than it covers, from the centre
+        // (a minified strip would take a blurred mip level): here 2 of the sprite's 8 middle rows.
+        r.sizeDelta = new Vector2(200, 14);
+        q = img.GetQuads();
+        Assert.Equal(new ImageQuad(new Rect(4, 7, 190, 2), new Rect(14, 30, 90, 2)), q[4]);
+        Assert.Equal(new ImageQuad(new Rect(0, 9, 4, 5), new Rect(10, 35, 4, 5)), q[6]);               // corners as they were
+        r.sizeDelta = new Vector2(200, 40);
+
         img.type = ImageType.Simple;
         img.preserveAspect = true; // a 5:1 sprite in a square: letterboxed, centred
         r.sizeDelta = new Vector2(100, 100);
