@@ -16,7 +16,8 @@ namespace Trellis.Bench.Game;
 /// </summary>
 /// <remarks>
 /// Usage: <c>dotnet run -c Release --project bench/Trellis.Bench.Game -- [--window WxH] [--level N] [--multisample auto|on|off]</c>,
-/// or <c>-- --bare-window</c> for the start-up reference (a bare window's first frame after process start).
+/// or <c>-- --bare-window</c> for the start-up reference (a bare window's first frame after process start),
+/// or <c>-- startup [--runs N] [--game PATH]</c> for start-up against that reference (<see cref="Startup"/>).
 /// under a display (xvfb-run). Vsync off; the game clock advances 1/60 s a frame, so every run
 /// passes through the same frames. The first two gardens fill the pools and are not measured.
 /// </remarks>
@@ -26,6 +27,7 @@ public static class Program
     {
         // The reference for start-up: a bare Raylib-cs window opening and drawing one frame.
         if (args is ["--bare-window"]) return BareWindow();
+        if (args is ["startup", .. var rest]) return Startup.Run(rest, Path.GetDirectoryName(ContentDir())!);
         int width = 540, height = 960, level = 140;
         bool? multisample = null;
         for (int i = 0; i < args.Length; i++)
