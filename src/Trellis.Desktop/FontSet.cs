@@ -128,21 +128,44 @@ public sealed unsafe class FontSet : IDisposable
             }
             f.Data = read;
         }
-        var data = f.Data;
-        var font = Raylib.LoadFontFromMemory(System.IO.Path.GetExtension(f.Path).ToLowerInvariant(), data, BaseSize, cps, cps.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        var font = Rasterise(f.Data, cps);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             f.Problem = "it could not be read as a font";
             Log.Error($"font \"{f.Path}\" could not be read (raylib reads .ttf and single-face .otf, not .ttc); drawing with raylib's default font");
             Report(f);
             return;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         f.Font = font;
         f.Fallback = false;
         Log.Info($"font \"{System.IO.Path.GetFileName(f.Path)}\" loaded with {font.GlyphCount} characters");
     }
+
+    // What raylib's LoadFontFromMemory does, with the mipmaps made here (see MipChain) instead of by the driver.
+    Font Rasterise(byte[] data, int[] cps)
+    {
+        var font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding };
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            font.Glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+        if (font.Glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, cps.Length, BaseSize, Padding, 0);
+        font.Recs = recs;
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFont(font);
+            return default;
+        }
+        font.Texture = MipChain.Upload(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, atlas.Format);
+        Raylib.UnloadImage(atlas);
+        return font;
+    }
+
+    // raylib's padding around each glyph of a TrueType atlas.
+    const int Padding = 4;
 
     void Report(Face f)
     {

@@ -84,12 +84,13 @@ public sealed unsafe class GpuCache : IDisposable
             return e.tex;
         }
         RTexture tex;
-        fixed (byte* p = t.pixels)
+        var level0 = t.pixels.AsSpan(0, t.width * t.height * 4);
+        if (t.filterMode != Engine.FilterMode.Point) tex = MipChain.Upload(level0, t.width, t.height, PixelFormat.UncompressedR8G8B8A8);
+        else
         {
-            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            fixed (byte* p = level0)
+                tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
-        if (t.filterMode != Engine.FilterMode.Point) { Raylib.GenTextureMipmaps(ref tex); }
         Raylib.SetTextureFilter(tex, t.filterMode switch { Engine.FilterMode.Point => TextureFilter.Point, Engine.FilterMode.Bilinear => TextureFilter.Bilinear, _ => TextureFilter.Trilinear });
         Raylib.SetTextureWrap(tex, t.wrapMode switch { TextureWrapMode.Clamp => TextureWrap.Clamp, TextureWrapMode.Mirror => TextureWrap.MirrorRepeat, _ => TextureWrap.Repeat });
         textures[t] = (tex, t.revision);
