@@ -41,7 +41,8 @@ public class LevelTableContentTests
     {
         var most = Read("en").Values.Max(l => l.gridGroups.Count);
         var built = Trellis.ContentBuilder.BoardContent.Bundles().ToDictionary(b => b.file, b => b.entries.Count);
-        Assert.True(Trellis.ContentBuilder.BoardPalette.GroupCount >= most, $"{most} groups, {Trellis.ContentBuilder.BoardPalette.GroupCount} colours");
+        // The table keeps to the colours held farthest apart.
+        Assert.True(Trellis.ContentBuilder.BoardPalette.TableGroupCount >= most, $"{most} groups, {Trellis.ContentBuilder.BoardPalette.TableGroupCount} table colours");
         Assert.True(built["items/item.mo"] >= most && built["items/item_b.mo"] >= most, $"{most} groups, {built["items/item.mo"]} path and {built["items/item_b.mo"]} anchor pieces");
     }
 }

@@ -51,13 +51,14 @@ public static class Program
         var bundles = BoardContent.BundleFiles.Select(f => ResourceBundle.LoadFile(Path.Combine(content, f)).LoadAllAssets().Cast<SceneObject>().ToArray()).ToArray();
         var (item, itemB, comm, grass, tufts, flowers) = (bundles[0], bundles[1], bundles[2], bundles[3], bundles[4], bundles[5]);
 
-        int n = stage == "symbols" ? 9 : 7;
+        // Symbols on the largest board, where the cells are smallest.
+        int n = stage == "symbols" ? 14 : 7;
         float s = globalData.mapMaxHeight / (float)n;
         info.SetPlaneSize(n);
         info.planeAnimator?.SetInteger("aniScale", 1);
         var rng = new Rng(7);
 
-        List<(int c, int r)>[] groups = stage == "symbols" ? SymbolGroups() : DemoGroups();
+        List<(int c, int r)>[] groups = stage == "symbols" ? SymbolGroups(item.Length) : DemoGroups();
         bool solved = stage == "solved";
         var used = new HashSet<(int, int)>();
         foreach (var list in groups) foreach (var c in list) used.Add(c);
@@ -150,12 +151,12 @@ public static class Program
         [(1, 6), (2, 6), (3, 6), (4, 6), (5, 6), (6, 6), (6, 5), (5, 5), (5, 4), (6, 4)],
     ];
 
-    static List<(int, int)>[] SymbolGroups()
+    static List<(int, int)>[] SymbolGroups(int count)
     {
-        var g = new List<(int, int)>[12];
-        for (int i = 0; i < 12; i++)
+        var g = new List<(int, int)>[count];
+        for (int i = 0; i < count; i++)
         {
-            int r = i / 3 * 2, c0 = i % 3 * 3;
+            int r = i / 4 * 2, c0 = i % 4 * 3 + 1;
             g[i] = [(c0, r), (c0 + 1, r), (c0 + 2, r)];
         }
         return g;

@@ -3,19 +3,26 @@ using Trellis.Engine;
 namespace Trellis.ContentBuilder;
 
 /// <summary>The symbol each colour group wears on its anchor, so groups differ by shape as well as colour.</summary>
-public enum GroupSymbol { Circle, Square, Triangle, Diamond, Star, Cross, Ring, Heart, Hexagon, Arrow, Bar, DotPair }
+public enum GroupSymbol { Circle, Square, Triangle, Diamond, Star, Cross, Ring, Heart, Hexagon, Arrow, Bar, DotPair, Frame, Crescent, Chevron, Hourglass, TriDot, Saltire }
 
 /// <summary>
-/// Colours of the board. The twelve group colours were searched for (CIEDE2000 over full colour,
-/// greyscale and simulated protanopia, deuteranopia and tritanopia) on a ladder of lightness with a
-/// wider step where the soil's lightness falls, so they stay apart from each other and from the
-/// soil in every view; the palette test holds them to it. The small levels use the first groups,
-/// ordered so that each next colour is the farthest from those before it.
+/// Colours of the board. The first twelve group colours were searched for (CIEDE2000 over full
+/// colour, greyscale and simulated protanopia, deuteranopia and tritanopia) on a ladder of lightness
+/// with a wider step where the soil's lightness falls, so they stay apart from each other and from
+/// the soil in every view; the table's levels use only these, ordered so that each next colour is
+/// the farthest from those before it. Eighteen colours cannot all stay that far apart, so the six
+/// for the largest gardens were searched for against the twelve with a little less room in colour
+/// and colour blindness and none in grey (lightness 30 or more, chroma 18 or more, clear of the
+/// soil), and their symbols were matched so that groups near in some view differ clearly in shape;
+/// the palette test holds both.
 /// </summary>
 public static class BoardPalette
 {
-    /// <summary>Groups the pieces are made for: the largest level in the table has 12.</summary>
-    public const int GroupCount = 12;
+    /// <summary>Groups the pieces are made for: the table's levels have up to 12, a 14×14 garden up to 18.</summary>
+    public const int GroupCount = 18;
+
+    /// <summary>Colours the table's levels use, held to the strictest distances.</summary>
+    public const int TableGroupCount = 12;
 
     static readonly string[] groupHex =
     [
@@ -31,10 +38,17 @@ public static class BoardPalette
         "7880F8", // periwinkle
         "10F8E8", // aqua
         "9870A8", // mauve
+        "409008", // leaf
+        "F0B8C8", // blush
+        "684040", // russet
+        "88D0A0", // mint
+        "FF10D8", // magenta
+        "F83C00", // vermilion
     ];
 
     static readonly string[] groupNames =
-        ["mustard", "indigo", "teal", "moss", "raspberry", "cream", "lilac", "pine", "plum", "periwinkle", "aqua", "mauve"];
+        ["mustard", "indigo", "teal", "moss", "raspberry", "cream", "lilac", "pine", "plum", "periwinkle", "aqua", "mauve",
+         "leaf", "blush", "russet", "mint", "magenta", "vermilion"];
 
     /// <summary>The group's colour as six hex digits (RRGGBB).</summary>
     public static string GroupHex(int g) => groupHex[Wrap(g)];

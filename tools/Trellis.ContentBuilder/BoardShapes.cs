@@ -140,6 +140,34 @@ internal sealed class MeshKit
         Tri(a, b, d, ca, cb, cd);
     }
 
+    /// <summary>
+    /// A raised band between two polylines of the same length (<paramref name="a"/> one edge,
+    /// <paramref name="b"/> the other, point for point); closed joins the last points to the first.
+    /// For shapes no single point sees whole: crescents, frames, chevrons.
+    /// </summary>
+    public void Band(Vector2[] a, Vector2[] b, float y0, float y1, Color side, Color top, bool closed = false)
+    {
+        int n = a.Length, quads = closed ? n : n - 1;
+        for (int i = 0; i < quads; i++)
+        {
+            int j = (i + 1) % n;
+            var inside = new Vector3((a[i].X + a[j].X + b[i].X + b[j].X) / 4, (y0 + y1) / 2, (a[i].Y + a[j].Y + b[i].Y + b[j].Y) / 4);
+            TriUp(P(a[i], y1), P(a[j], y1), P(b[j], y1), top);
+            TriUp(P(a[i], y1), P(b[j], y1), P(b[i], y1), top);
+            Wall(a[i], a[j], inside);
+            Wall(b[i], b[j], inside);
+            if (!closed && i == 0) Wall(a[0], b[0], inside);
+            if (!closed && i == quads - 1) Wall(a[j], b[j], inside);
+        }
+
+        void Wall(Vector2 p, Vector2 q, Vector3 inside)
+        {
+            if (Vector2.DistanceSquared(p, q) < 1e-12f) return;
+            TriOut(P(p, y0), P(q, y0), P(q, y1), inside, side);
+            TriOut(P(p, y0), P(q, y1), P(p, y1), inside, side);
+        }
+    }
+
     public Mesh ToMesh(string name) => b.ToMesh(name);
 
     static Vector3 P(Vector2 p, float y) => new(p.X, y, p.Y);
@@ -209,6 +237,24 @@ internal static class Outline
         new(-half, -arm), new(half, -arm), new(half, -half), new(arm, -half), new(arm, half), new(half, half),
         new(half, arm), new(-half, arm), new(-half, half), new(-arm, half), new(-arm, -half), new(-half, -half),
     ];
+
+    public static Vector2[] Rotate(Vector2[] pts, float radians)
+    {
+        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        return pts.Select(p => new Vector2(p.X * c - p.Y * s, p.X * s + p.Y * c)).ToArray();
+    }
+
+    /// <summary>Points on a circle from angle <paramref name="from"/> to <paramref name="to"/> (radians), ends included.</summary>
+    public static Vector2[] Arc(Vector2 centre, float radius, float from, float to, int points)
+    {
+        var p = new Vector2[points];
+        for (int i = 0; i < points; i++)
+        {
+            float a = from + (to - from) * i / (points - 1);
+            p[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
+        return p;
+    }
 
     public static Vector2[] Arrow() =>
         [new(0, -1), new(0.78f, -0.12f), new(0.3f, -0.12f), new(0.3f, 0.95f), new(-0.3f, 0.95f), new(-0.3f, -0.12f), new(-0.78f, -0.12f)];
