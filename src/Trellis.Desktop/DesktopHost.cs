@@ -124,9 +124,14 @@ public sealed class DesktopHost : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         var multisample = options.Multisample;
         // raylib carries on after a failed window and crashes in its first GL call: ask first.
+        var glPath = GlAnswer.PathIn(options.PersistentDir);
+        string? displayKey = null;
+        GlAnswer? known = null;
+        bool msaaAvailable = false;
         if (OperatingSystem.IsLinux())
         {
-            var why = X11.WhyNoWindow(Environment.GetEnvironmentVariable, out var msaaAvailable);
+            known = GlAnswer.Read(glPath);
+            var why = X11.WhyNoWindow(Environment.GetEnvironmentVariable, out msaaAvailable, known, out displayKey);
             if (why != null)
             {
                 Log.Error($"{NoWindow}: {why}");
@@ -144,12 +149,19 @@ public sealed class DesktopHost : IDisposable
             FitWindow(screen, null);
         }
         Multisampled = multisample != false;
-        if (!TryInit(flags | (Multisampled ? ConfigFlags.Msaa4xHint : 0)))
+        // A display that refuses the window after a kept answer said yes is asked in full next time.
+        bool usedKnown = X11.UsedKnown;
+        RaylibLog.WindowRefused = () => { if (usedKnown) GlAnswer.Forget(glPath); };
+        bool opened = TryInit(flags | (Multisampled ? ConfigFlags.Msaa4xHint : 0));
+        RaylibLog.WindowRefused = null;
+        if (!opened)
         {
+            if (usedKnown) GlAnswer.Forget(glPath);
             Log.Error(NoWindow);
             return false;
         }
         windowOpen = true;
+        if (displayKey != null) KeepGlAnswer(glPath, displayKey, msaaAvailable, usedKnown ? known : null);
         // Only now can the monitor and the GL driver be asked.
         int monitor = Raylib.GetCurrentMonitor();
         // The driver's limit is in drawn pixels; on a scaled (high-DPI) display a window point is several.
@@ -179,6 +191,17 @@ public sealed class DesktopHost : IDisposable
             Scene.SetService<IAudioDevice>(Audio);
         }
         return true;
+    }
+
+    // Kept for the next start, with the renderer name from the window's own context.
+    static void KeepGlAnswer(string path, string key, bool multisample, GlAnswer? used)
+    {
+        var renderer = X11.CurrentRenderer() ?? X11.GlRenderer;
+        if (used != null && used.renderer == renderer) return;
+        if (used != null)
+            Log.Info($"the OpenGL renderer is now \"{renderer}\" (it was \"{used.renderer}\"); multisampling follows it from the next start");
+        X11.GlRenderer = renderer;
+        new GlAnswer { display = key, multisample = multisample, renderer = renderer }.Write(path);
     }
 
     /// <summary>The window size in use, after it was brought within what the monitor and the driver can show.</summary>

@@ -14,6 +14,13 @@ public static unsafe class RaylibLog
     static bool installed;
     [ThreadStatic] static bool saveAllowed;
 
+    /// <summary>Set by the host while raylib opens the window: called before the process ends on a refused window.</summary>
+    public static Action? WindowRefused { get; set; }
+
+    // GLFW's API_UNAVAILABLE, VERSION_UNAVAILABLE and FORMAT_UNAVAILABLE: while the window opens, no
+    // context or frame buffer of the kind asked exists, and raylib crashes right after.
+    static readonly string[] Refusals = ["GLFW: Error: 65542 ", "GLFW: Error: 65543 ", "GLFW: Error: 65545 "];
+
     /// <summary>Set when raylib reported a fatal error; the host stops at the end of the frame.</summary>
     public static bool FatalReported { get; private set; }
 
@@ -50,8 +57,10 @@ public static unsafe class RaylibLog
             if (lvl == TraceLogLevel.Fatal) FatalReported = true;
             // raylib goes on after GLFW failed and crashes in its first GL call: the display answered
             // our check a moment ago but not GLFW (gone, or too busy to take a connection).
-            if (message.StartsWith("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
+            if (message.StartsWith("GLFW: Failed to initialize GLFW", StringComparison.Ordinal)
+                || (WindowRefused != null && Array.Exists(Refusals, r => message.StartsWith(r, StringComparison.Ordinal))))
             {
+                WindowRefused?.Invoke();
                 Log.Error($"{DesktopHost.NoWindow}: the display refused the window ({message})");
                 Environment.Exit(1);
             }

@@ -51,10 +51,15 @@ public static unsafe class X11
     /// <summary>
     /// Null when an X display opens and offers an OpenGL 3.3 core context; otherwise why not, in a
     /// few words for the log. Only meaningful on Linux, where raylib's windows are X11 windows.
+    /// With <paramref name="known"/> for this display (see <see cref="DisplayKey"/>) only the quick
+    /// part is asked (the display, GLX, libGL) and the rest taken from it.
     /// </summary>
-    public static string? WhyNoWindow(Func<string, string?> env, out bool multisample)
+    /// <param name="key">The display's key for a kept answer; null when the display could not be asked.</param>
+    public static string? WhyNoWindow(Func<string, string?> env, out bool multisample, GlAnswer? known, out string? key)
     {
         multisample = false;
+        key = null;
+        UsedKnown = false;
         var display = env("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
@@ -66,7 +71,20 @@ public static unsafe class X11
         fixed (byte* n = name) dpy = xOpenDisplay(n);
         if (dpy == IntPtr.Zero) return $"the display \"{display}\" cannot be opened";
         var previous = xSetErrorHandler(&OnError);
-        try { return WhyNoGl(dpy, out multisample); }
+        try
+        {
+            var why = WhyNoGlx(dpy);
+            if (why != null) return why;
+            key = DisplayKey(dpy, display, env);
+            if (known != null && known.display == key)
+            {
+                multisample = known.multisample;
+                GlRenderer = known.renderer;
+                UsedKnown = true;
+                return null;
+            }
+            return WhyNoGl(dpy, out multisample);
+        }
         finally
         {
             xSync(dpy, 0);
@@ -99,16 +117,46 @@ public static unsafe class X11
 
     const int GlxSampleBuffers = 100000, GlxSamples = 100001;
 
-    static string? WhyNoGl(IntPtr dpy, out bool multisample)
+    /// <summary>True when the last <see cref="WhyNoWindow"/> took the driver's part from a kept answer.</summary>
+    public static bool UsedKnown { get; private set; }
+
+    // The quick part: no GLX call yet, so the driver is not loaded.
+    static string? WhyNoGlx(IntPtr dpy)
     {
-        multisample = false;
         int op, ev, er;
         fixed (byte* glx = Utf8("GLX"))
             if (xQueryExtension(dpy, glx, &op, &ev, &er) == 0) return "the display has no GLX (OpenGL) extension";
         if (libGL == IntPtr.Zero && !NativeLibrary.TryLoad("libGL.so.1", out libGL)) return "libGL.so.1 cannot be loaded";
-        if (!NativeLibrary.TryGetExport(libGL, "glXChooseFBConfig", out var choose) || !NativeLibrary.TryGetExport(libGL, "glXGetProcAddressARB", out var proc)
-            || !NativeLibrary.TryGetExport(libGL, "glXDestroyContext", out var destroy))
+        if (!NativeLibrary.TryGetExport(libGL, "glXChooseFBConfig", out _) || !NativeLibrary.TryGetExport(libGL, "glXGetProcAddressARB", out _)
+            || !NativeLibrary.TryGetExport(libGL, "glXDestroyContext", out _))
             return "libGL.so.1 lacks GLX 1.3";
+        return null;
+    }
+
+    // What picks the driver: the display and its server, and the variables Mesa and libglvnd read.
+    static readonly string[] DriverVariables =
+        ["LIBGL_ALWAYS_SOFTWARE", "GALLIUM_DRIVER", "MESA_LOADER_DRIVER_OVERRIDE", "MESA_GL_VERSION_OVERRIDE", "__GLX_VENDOR_LIBRARY_NAME", "DRI_PRIME", "__NV_PRIME_RENDER_OFFLOAD"];
+
+    /// <summary>The display, its X server and the driver settings of the environment, as one line.</summary>
+    static string DisplayKey(IntPtr dpy, string display, Func<string, string?> env)
+    {
+        var key = new System.Text.StringBuilder(display);
+        if (NativeLibrary.TryGetExport(libX11, "XServerVendor", out var sv) && NativeLibrary.TryGetExport(libX11, "XVendorRelease", out var vr))
+        {
+            var vendor = ((delegate* unmanaged[Cdecl]<IntPtr, byte*>)sv)(dpy);
+            key.Append(" | ").Append(vendor != null ? Marshal.PtrToStringUTF8((IntPtr)vendor) : "").Append(' ').Append(((delegate* unmanaged[Cdecl]<IntPtr, int>)vr)(dpy));
+        }
+        foreach (var v in DriverVariables)
+            if (env(v) is { Length: > 0 } value) key.Append(" | ").Append(v).Append('=').Append(value);
+        return key.ToString();
+    }
+
+    static string? WhyNoGl(IntPtr dpy, out bool multisample)
+    {
+        multisample = false;
+        NativeLibrary.TryGetExport(libGL, "glXChooseFBConfig", out var choose);
+        NativeLibrary.TryGetExport(libGL, "glXGetProcAddressARB", out var proc);
+        NativeLibrary.TryGetExport(libGL, "glXDestroyContext", out var destroy);
         var chooseConfig = (delegate* unmanaged[Cdecl]<IntPtr, int, int*, int*, IntPtr*>)choose;
         var getProc = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)proc;
         var destroyContext = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)destroy;
@@ -143,9 +191,19 @@ public static unsafe class X11
 
     /// <summary>
     /// The OpenGL driver's renderer name ("llvmpipe (LLVM 15.0.7, 256 bits)"), read by the last
-    /// <see cref="WhyNoWindow"/> from a throwaway context; null where it could not be had.
+    /// <see cref="WhyNoWindow"/> from a throwaway context or a kept answer,
+    /// then from the window's own context once it is open; null where it could not be had.
     /// </summary>
-    public static string? GlRenderer { get; private set; }
+    public static string? GlRenderer { get; set; }
+
+    /// <summary>The current context's renderer name (the window's, once open); null without one.</summary>
+    public static string? CurrentRenderer()
+    {
+        if (libGL == IntPtr.Zero && !NativeLibrary.TryLoad("libGL.so.1", out libGL)) return null;
+        if (!NativeLibrary.TryGetExport(libGL, "glGetString", out var gs)) return null;
+        var text = ((delegate* unmanaged[Cdecl]<int, byte*>)gs)(GlRendererName);
+        return text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
+    }
 
     /// <summary>Whether a renderer name is a software rasteriser, on which multisampling costs the CPU four times the fill.</summary>
     public static bool IsSoftwareRenderer(string? renderer) =>
