@@ -99,6 +99,34 @@ public sealed class DesktopHost : IDisposable
 
     bool loadingUnpaced;
 
+    /// <summary>
+    /// Draws a frame unless it is a loading frame that would come within a refresh (1/60 s) of the
+    /// last one shown: each loading frame moves the queue one step and shows much the same picture,
+    /// and presenting them all cost more than the steps (4–10 ms each under a software renderer).
+    /// The scene runs every frame either way.
+    /// </summary>
+    sealed class PacedRenderer(DesktopHost host) : IRenderer
+    {
+        public bool Drawn;
+
+        public void DrawScene(Scene scene)
+        {
+            Drawn = host.ShowsFrame();
+            if (Drawn) host.Renderer!.DrawScene(scene);
+        }
+
+        public void DrawGui(Gui gui)
+        {
+            if (Drawn) host.Renderer!.DrawGui(gui);
+        }
+    }
+
+    long lastShown;
+    static readonly long Refresh = Stopwatch.Frequency / 60;
+
+    bool ShowsFrame() =>
+        frame == 1 || screenshots.ContainsKey(frame) || ScreenName?.Invoke() != "loading" || Stopwatch.GetTimestamp() - lastShown >= Refresh;
+
     // While loading, each queued file costs a frame: those frames do not wait for the screen's refresh.
     void PaceLoading(bool loading)
     {
@@ -320,6 +348,7 @@ public sealed class DesktopHost : IDisposable
         using var signals = ListenForQuitSignals();
         var startTicks = Stopwatch.GetTimestamp();
         long last = startTicks;
+        var paced = new PacedRenderer(this);
         using var statsFile = options.FrameStatsPath != null ? FrameStatsFile.Create(options.FrameStatsPath) : null;
         while (!quitRequested)
         {
@@ -349,11 +378,16 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             Renderer!.BeginFrame(Platform.ScreenWidth, Platform.ScreenHeight);
             long sceneStart = Stopwatch.GetTimestamp();
-            Scene.RunFrame(dt, Renderer);
+            Scene.RunFrame(dt, paced);
             long sceneEnd = Stopwatch.GetTimestamp();
             Renderer.EndFrame();
-            if (screenshots.TryGetValue(frame, out var shot) && Capture(shot)) shotsWritten.Add(frame);
-            Raylib.EndDrawing();
+            if (paced.Drawn)
+            {
+                if (screenshots.TryGetValue(frame, out var shot) && Capture(shot)) shotsWritten.Add(frame);
+                Raylib.EndDrawing();
+                lastShown = Stopwatch.GetTimestamp();
+            }
+            else Raylib.PollInputEvents();
             if (stateDumps.TryGetValue(frame, out var dumps)) DumpState(dumps);
             Platform.Advance(dt);
 
