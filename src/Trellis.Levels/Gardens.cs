@@ -65,10 +65,14 @@ public static class Gardens
         return best!;
     }
 
+    // A board the table's colours can make keeps to them: they are held farthest apart, and a
+    // garden up to 12x12 stays the same level whatever colours the board has. Only the boards that
+    // need more groups take the rest.
     private static GroupRange Groups(int n, int maxGroups)
     {
         var range = GroupRange.For(n);
-        return new GroupRange(Math.Min(range.Min, maxGroups), Math.Min(range.Max, maxGroups));
+        int cap = range.Min <= LevelTable.MostGroups ? Math.Min(maxGroups, LevelTable.MostGroups) : maxGroups;
+        return new GroupRange(Math.Min(range.Min, cap), Math.Min(range.Max, cap));
     }
 
     private static GeneratedLevel Graded(GeneratedLevel level) => level with { Grade = Grader.Grade(level.Puzzle).Grade };

@@ -17,6 +17,9 @@ public static class LevelTable
 
     public static int Count => Blocks[^1].LastId;
 
+    /// <summary>The most groups a table level may have.</summary>
+    public static int MostGroups => Blocks.Max(b => GroupRange.For(b.GridMax).Max);
+
     // Candidates per level; the block keeps a rising selection of them. Small boards rarely need the
     // harder techniques, so they get more candidates to find the few that do.
     private static int CandidatesPerLevel(int gridMax) => gridMax switch { <= 5 => 50, 6 => 24, _ => 12 };

@@ -35,7 +35,7 @@ public class BoardContentTests
     public void Bundles_list_their_pieces_in_key_order()
     {
         // The level reader refuses more groups than there are pieces for.
-        Assert.True(levelXML.MaxGroups <= BoardPalette.GroupCount);
+        Assert.Equal(levelXML.MaxGroups, BoardPalette.GroupCount);
         Assert.Equal(BoardPalette.GroupCount, Items.Length);
         Assert.Equal(BoardPalette.GroupCount, Anchors.Length);
         for (int g = 0; g < BoardPalette.GroupCount; g++)

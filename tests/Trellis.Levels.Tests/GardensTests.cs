@@ -36,17 +36,30 @@ public class GardensTests
     public void Endless_sizes_climb_by_ten_levels_to_what_the_colours_allow(int index, int maxGroups, int size) =>
         Assert.Equal(size, Gardens.EndlessSize(index, maxGroups));
 
-    [Fact]
-    public void Endless_levels_are_unique_repeatable_and_within_the_colours()
+    [Theory]
+    [InlineData(0, 12, 9, 12)]
+    [InlineData(7, 12, 9, 12)]
+    [InlineData(10, 12, 10, 12)]
+    [InlineData(40, 18, 13, 17)]
+    [InlineData(50, 18, 14, 18)]
+    public void Endless_levels_are_unique_repeatable_and_within_the_colours(int index, int maxGroups, int fewest, int most)
     {
-        foreach (int index in new[] { 0, 7, 10 })
-        {
-            var level = Gardens.Endless(index, maxGroups: 12);
-            Assert.Equal(Gardens.EndlessSize(index, 12), level.Puzzle.GridMax);
-            Assert.InRange(level.Puzzle.GroupCount, 2, 12);
-            Assert.Equal(1, Solver.Count(level.Puzzle).Count);
-            Assert.Equal(level.Puzzle.ToObjs(), Gardens.Endless(index, 12).Puzzle.ToObjs());
-        }
+        var level = Gardens.Endless(index, maxGroups);
+        Assert.Equal(Gardens.EndlessSize(index, maxGroups), level.Puzzle.GridMax);
+        Assert.InRange(level.Puzzle.GroupCount, fewest, most);
+        Assert.Empty(level.Puzzle.Problems(Generator.MinPathLength));
+        Assert.Equal(1, Solver.Count(level.Puzzle).Count);
+        Assert.Equal(level.Puzzle.ToObjs(), Gardens.Endless(index, maxGroups).Puzzle.ToObjs());
+    }
+
+    [Fact]
+    public void Gardens_the_table_s_colours_can_make_keep_to_them_whatever_the_board_has()
+    {
+        Assert.Equal(12, LevelTable.MostGroups);
+        var sunday = new DateOnly(2026, 12, 27);
+        Assert.Equal(12, Gardens.DailySize(sunday.DayOfWeek));
+        Assert.Equal(Gardens.Daily(sunday, 12).Puzzle.ToObjs(), Gardens.Daily(sunday, 18).Puzzle.ToObjs());
+        Assert.Equal(Gardens.Endless(30, 12).Puzzle.ToObjs(), Gardens.Endless(30, 18).Puzzle.ToObjs());
     }
 
     [Theory]

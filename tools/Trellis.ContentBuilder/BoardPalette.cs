@@ -22,7 +22,7 @@ public static class BoardPalette
     public const int GroupCount = 18;
 
     /// <summary>Colours the table's levels use, held to the strictest distances.</summary>
-    public const int TableGroupCount = 12;
+    public static int TableGroupCount => Trellis.Levels.LevelTable.MostGroups;
 
     static readonly string[] groupHex =
     [

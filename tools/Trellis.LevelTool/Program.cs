@@ -128,7 +128,7 @@ static int Grade(string file, string? plot)
     return 0;
 }
 
-// One level of the daily or endless garden, as the game makes it (colours: the board's, 12).
+// One level of the daily or endless garden, as the game makes it (colours: the board's, 18).
 static int Garden(string which, string[] args)
 {
     var date = DateOnly.FromDateTime(DateTime.Now);

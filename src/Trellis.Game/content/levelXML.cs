@@ -10,8 +10,9 @@ public class levelXML
     public static int maxMaterial { get => maxMaterialSlot.Value; set => maxMaterialSlot.Value = value; }
     static readonly Trellis.Engine.PerScene<int> maxMaterialSlot = new(0);
 
-    /// <summary>Colour groups the board's pieces are made for (a stone and a path piece each).</summary>
-    public const int MaxGroups = 12;
+    /// <summary>Colour groups the board's pieces are made for (a stone and a path piece each): the
+    /// table's levels use up to 12, a 14×14 garden up to 18.</summary>
+    public const int MaxGroups = 18;
 
     public int id;
     public string name = "";
