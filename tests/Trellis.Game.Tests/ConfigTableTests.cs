@@ -68,12 +68,12 @@ public class ConfigTableTests
     [InlineData(2, "0,3;1,2", "cell 3 does not neighbour cell 0")]
     [InlineData(2, "0,1,3,2,0", "cell 0 is already used by group 0")]
     [InlineData(3, "0,1,2;3,4,5", "cells 6,7,8 of the 3x3 board are on no group's path")]
-    [InlineData(6, "13 pairs", "13 groups, more than the 12 colours")]
+    [InlineData(8, "19 pairs", "19 groups, more than the 18 colours")]
     [InlineData(100000, "0,1", "gridmax '100000' is not a size in 2..16")]
     [InlineData(1, "0", "gridmax '1' is not a size in 2..16")]
     public void Levels_that_break_a_rule_are_refused_by_level_and_rule(int gridMax, string objs, string expected)
     {
-        if (objs == "13 pairs") objs = Pairs(13);
+        if (objs == "19 pairs") objs = Pairs(19);
         var x = new XMLRoot();
         var e = Assert.Throws<LevelFormatException>(() => x.readLevelXMLDict(Scrambled(Table(
             "<level id=\"1\" name=\"\" desc=\"\" gridmax=\"2\" objs=\"0,1;2,3\" />",
@@ -86,12 +86,12 @@ public class ConfigTableTests
     [Fact]
     public void The_largest_board_with_every_colour_is_accepted()
     {
-        // Twelve rows of 16, the last row and the four below joined into one snake.
-        var rows = Enumerable.Range(0, 12).Select(r => Enumerable.Range(r * 16, 16)).ToList();
-        rows[11] = Enumerable.Range(11, 5).SelectMany(r => r % 2 == 1 ? Enumerable.Range(r * 16, 16) : Enumerable.Range(r * 16, 16).Reverse());
+        // Fourteen rows of 16, and the last two rows in halves: eighteen groups.
+        var rows = Enumerable.Range(0, 14).Select(r => Enumerable.Range(r * 16, 16)).ToList();
+        foreach (var r in new[] { 14, 15 }) rows.AddRange([Enumerable.Range(r * 16, 8), Enumerable.Range(r * 16 + 8, 8)]);
         var x = new XMLRoot();
         x.readLevelXMLDict(Scrambled(Table($"<level id=\"1\" name=\"\" desc=\"\" gridmax=\"16\" objs=\"{string.Join(";", rows.Select(r => string.Join(",", r)))}\" />")));
-        Assert.Equal((12, 256), (x.levelXMLDict[1].gridGroups.Count, x.levelXMLDict[1].gridCount));
+        Assert.Equal((levelXML.MaxGroups, 256), (x.levelXMLDict[1].gridGroups.Count, x.levelXMLDict[1].gridCount));
     }
 
     [Fact]
