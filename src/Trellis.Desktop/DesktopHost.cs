@@ -38,8 +38,9 @@ public sealed class DesktopHost : IDisposable
             Paths = new AppPaths { ContentDir = options.ContentDir, DataDir = AppContext.BaseDirectory, PersistentDir = options.PersistentDir },
         };
         Scene.Active = Scene;
-        Content = CheckContent(options.ContentDir);
-        Scene.SetService(Content);
+        // Read and hashed beside the window's opening; joined before anything reads content.
+        var contentDir = options.ContentDir;
+        contentCheck = Task.Run(() => ContentManifest.Check(contentDir));
         Scene.SetService(Stats);
         if (options.Replay != null) replay = new ReplayPlayer(options.Replay) { UiRects = UiRectOf };
     }
@@ -54,12 +55,23 @@ public sealed class DesktopHost : IDisposable
         return r != null;
     }
 
-    /// <summary>The content folder compared with its manifest at start.</summary>
-    public ContentCheck Content { get; }
+    readonly Task<ContentCheck> contentCheck;
+    ContentCheck? content;
 
-    static ContentCheck CheckContent(string contentDir)
+    /// <summary>The content folder compared with its manifest at start (waits for the check the constructor began).</summary>
+    public ContentCheck Content
     {
-        var check = ContentManifest.Check(contentDir);
+        get
+        {
+            if (content != null) return content;
+            content = Report(contentCheck.GetAwaiter().GetResult(), options.ContentDir);
+            Scene.SetService(content);
+            return content;
+        }
+    }
+
+    static ContentCheck Report(ContentCheck check, string contentDir)
+    {
         if (check.ManifestProblem != null)
             Log.Error($"content in \"{contentDir}\" not checked: {check.ManifestProblem}");
         else if (check.Damaged.Count == 0)
@@ -339,6 +351,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         if (!windowOpen && !Open()) return 1;
+        _ = Content;
         if (Raylib.GetScreenWidth() != options.WindowWidth || Raylib.GetScreenHeight() != options.WindowHeight)
         {
             Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
