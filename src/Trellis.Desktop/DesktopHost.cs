@@ -190,6 +190,8 @@ public sealed class DesktopHost : IDisposable
         }
         Multisampled = multisample != false;
         // A display that refuses the window after a kept answer said yes is asked in full next time.
+        // Drawn while the window opens.
+        var icon = Task.Run(() => AppIcon.Pixels(IconSize));
         bool usedKnown = X11.UsedKnown;
         RaylibLog.WindowRefused = () => { if (usedKnown) GlAnswer.Forget(glPath); };
         bool opened = TryInit(flags | (Multisampled ? ConfigFlags.Msaa4xHint : 0));
@@ -210,7 +212,7 @@ public sealed class DesktopHost : IDisposable
         if (FitWindow((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), gl))
             Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
-        SetIcon();
+        SetIcon(icon.GetAwaiter().GetResult());
         PlaceWindow();
         // Esc and F12 are game keys, not raylib's exit and screenshot.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -248,10 +250,11 @@ public sealed class DesktopHost : IDisposable
     public (int Width, int Height) WindowSize => (options.WindowWidth, options.WindowHeight);
 
     // GLFW copies the pixels; window managers scale the 64-pixel picture for their own sizes.
-    static unsafe void SetIcon()
+    const int IconSize = 64;
+
+    static unsafe void SetIcon(byte[] pixels)
     {
-        const int size = 64;
-        var pixels = AppIcon.Pixels(size);
+        const int size = IconSize;
         fixed (byte* p = pixels)
             Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }

@@ -24,10 +24,16 @@ public static class Program
         return Run(cl);
     }
 
-    static int Run(CommandLine cl) => RunHost(cl, "Trellis", host =>
+    static int Run(CommandLine cl)
+    {
+        Task<ResourceBundle>? scene = null;
+        return RunHost(cl, "Trellis", host => Setup(host, cl, scene), beforeOpen: host => scene = SceneFile.ReadAhead(host.Scene));
+    }
+
+    static int? Setup(DesktopHost host, CommandLine cl, Task<ResourceBundle>? scene)
     {
         FPS.debugButtons = cl.Debug;
-        if (SceneFile.Load(host.Scene) == null) Log.Error("the game scene could not be loaded; the window shows why");
+        if (SceneFile.Load(host.Scene, scene) == null) Log.Error("the game scene could not be loaded; the window shows why");
         host.StateWriter = frame => StateDump.Write(host.Scene, frame);
         host.ScreenName = ScreenName.Current;
         // Closing the window must not lose progress: the root saves as on focus loss, and the
@@ -35,13 +41,14 @@ public static class Program
         host.Quitting += () => { if (gameRoot.inst?.HeroPlayer is { } hero && host.Placement is { } at) hero.settings.window = at; };
         host.Quitting += () => gameRoot.inst?.SaveOnQuit();
         return null;
-    });
+    }
 
     /// <summary>
     /// Opens the logs (console at the asked level, the file) and the host, lets <paramref name="setup"/>
     /// fill the scene (or run the whole thing itself, returning its exit code), then runs the frames.
     /// </summary>
-    public static int RunHost(CommandLine cl, string name, Func<DesktopHost, int?> setup, Action<DesktopOptions>? adjust = null)
+    /// <remarks><paramref name="beforeOpen"/> starts work that can go on while the window opens.</remarks>
+    public static int RunHost(CommandLine cl, string name, Func<DesktopHost, int?> setup, Action<DesktopOptions>? adjust = null, Action<DesktopHost>? beforeOpen = null)
     {
         // The file keeps info and up (debug too when asked); the console only what was asked.
         Log.MinimumLevel = cl.LogLevel < LogLevel.Info ? cl.LogLevel : LogLevel.Info;
@@ -60,6 +67,7 @@ public static class Program
         {
             Log.Info($"{name} {VersionText} starting; content \"{options.ContentDir}\", data \"{options.PersistentDir}\"");
             using var host = new DesktopHost(options);
+            beforeOpen?.Invoke(host);
             if (!host.Open()) return 1;
             if (setup(host) is int done) return done;
             host.Quitting += () => Log.Info("quitting");
