@@ -189,9 +189,10 @@ public sealed class DesktopHost : IDisposable
             FitWindow(screen, null);
         }
         Multisampled = multisample != false;
-        // A display that refuses the window after a kept answer said yes is asked in full next time.
-        // Drawn while the window opens.
+        // Made while the window opens.
         var icon = Task.Run(() => AppIcon.Pixels(IconSize));
+        _ = Task.Run(LoadDateData);
+        // A display that refuses the window after a kept answer said yes is asked in full next time.
         bool usedKnown = X11.UsedKnown;
         RaylibLog.WindowRefused = () => { if (usedKnown) GlAnswer.Forget(glPath); };
         bool opened = TryInit(flags | (Multisampled ? ConfigFlags.Msaa4xHint : 0));
@@ -249,9 +250,17 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window size in use, after it was brought within what the monitor and the driver can show.</summary>
     public (int Width, int Height) WindowSize => (options.WindowWidth, options.WindowHeight);
 
-    // GLFW copies the pixels; window managers scale the 64-pixel picture for their own sizes.
     const int IconSize = 64;
 
+    // The game's clock formats and reads a date in its first frame: the culture's data and the local
+    // time zone it loads then (about 7 ms) are loaded while the window opens.
+    static void LoadDateData()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        DateTime.TryParse(DateTime.Now.ToString("G", culture), culture, System.Globalization.DateTimeStyles.None, out _);
+    }
+
+    // GLFW copies the pixels; window managers scale the 64-pixel picture for their own sizes.
     static unsafe void SetIcon(byte[] pixels)
     {
         const int size = IconSize;
