@@ -60,7 +60,7 @@ static partial class Startup
                 if (Launch(self, selfArgs) is { } b && FirstFrame().Match(b) is { Success: true } bm) bare.First.Add(Ms(bm));
                 var dir = Path.Combine(root, $"fresh{r}");
                 Record(fresh, Launch(game, GameArgs(dir, frames)));
-                Record(warm, Launch(game, GameArgs(kept, frames)));
+                Record(warm, Launch(game, GameArgs(kept, frames, asked: false)));
             }
             Console.WriteLine($"{runs} rounds, game \"{game}\", load average {LoadAverage()}");
             double bareMedian = Median(bare.First);
@@ -76,8 +76,10 @@ static partial class Startup
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }
 
-    static string[] GameArgs(string data, int frames) =>
-        ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--log-level", "info", "--window", "540x960", "--data-dir", data];
+    // The bare window's size; a returning player's start (kept folder) opens as the first start left it, at that size too.
+    static string[] GameArgs(string data, int frames, bool asked = true) =>
+        asked ? ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--log-level", "info", "--window", "540x960", "--data-dir", data]
+              : ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--log-level", "info", "--data-dir", data];
 
     static void Record(Series s, string? output)
     {
