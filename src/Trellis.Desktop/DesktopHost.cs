@@ -115,7 +115,8 @@ public sealed class DesktopHost : IDisposable
     /// Draws a frame unless it is a loading frame that would come within a refresh (1/60 s) of the
     /// last one shown: each loading frame moves the queue one step and shows much the same picture,
     /// and presenting them all cost more than the steps (4–10 ms each under a software renderer).
-    /// The scene runs every frame either way.
+    /// The scene runs every frame either way. A run on a fixed step draws every frame, so it repeats
+    /// exactly (a label drawn adds its characters to the font).
     /// </summary>
     sealed class PacedRenderer(DesktopHost host) : IRenderer
     {
@@ -137,7 +138,7 @@ public sealed class DesktopHost : IDisposable
     static readonly long Refresh = Stopwatch.Frequency / 60;
 
     bool ShowsFrame() =>
-        frame == 1 || screenshots.ContainsKey(frame) || ScreenName?.Invoke() != "loading" || Stopwatch.GetTimestamp() - lastShown >= Refresh;
+        frame == 1 || options.FixedDeltaTime.HasValue || screenshots.ContainsKey(frame) || ScreenName?.Invoke() != "loading" || Stopwatch.GetTimestamp() - lastShown >= Refresh;
 
     // While loading, each queued file costs a frame: those frames do not wait for the screen's refresh.
     void PaceLoading(bool loading)
@@ -191,6 +192,14 @@ public sealed class DesktopHost : IDisposable
         Multisampled = multisample != false;
         // Made while the window opens.
         var icon = Task.Run(() => AppIcon.Pixels(IconSize));
+        // Read, checked and rasterised while the window opens: only the upload waits for it.
+        var contentDir = options.ContentDir;
+        var fonts = Task.Run(() =>
+        {
+            var set = new FontSet(contentDir, check: contentCheck.GetAwaiter().GetResult());
+            set.Prepare();
+            return set;
+        });
         _ = Task.Run(LoadDateData);
         // A display that refuses the window after a kept answer said yes is asked in full next time.
         bool usedKnown = X11.UsedKnown;
@@ -220,7 +229,8 @@ public sealed class DesktopHost : IDisposable
         if (!options.VSync) Raylib.SetTargetFPS(0);
         UpdateScreenSize();
 
-        Fonts = new FontSet(options.ContentDir, check: Content);
+        _ = Content;
+        Fonts = fonts.GetAwaiter().GetResult();
         Fonts.Update();
         Renderer = new RaylibRenderer(Fonts);
 

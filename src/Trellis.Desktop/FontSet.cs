@@ -22,10 +22,12 @@ public sealed unsafe class FontSet : IDisposable
         public readonly string Path = path;
         public readonly SortedSet<int> Wanted = new();
         public Font Font;
-        public bool Loaded, Fallback;
+        public bool Loaded, Fallback, Said;
         public string? Problem;
         /// <summary>The face's bytes once checked; every rebuild rasterises these.</summary>
         public byte[]? Data;
+        /// <summary>Rasterised ahead by <see cref="Prepare"/>, waiting for its upload.</summary>
+        public Raster? Ahead;
     }
 
     readonly Face latin, cjk;
@@ -99,36 +101,13 @@ public sealed unsafe class FontSet : IDisposable
         f.Loaded = true;
         f.Fallback = true;
         f.Font = Raylib.GetFontDefault();
-        if (f.Wanted.Count == 0 || f.Problem != null) return;
+        var ahead = f.Ahead;
+        f.Ahead = null;
+        if (f.Wanted.Count == 0 || f.Problem != null || !Read(f, first)) { ahead?.Free(); return; }
         var cps = f.Wanted.ToArray();
-        if (f.Data == null)
-        {
-            if (!File.Exists(f.Path))
-            {
-                if (first) Log.Error($"font file \"{f.Path}\" is missing; drawing with raylib's default font");
-                return;
-            }
-            // Read here, not by raylib: its fopen cannot open every path (non-ASCII names on Windows).
-            byte[] read;
-            try { read = File.ReadAllBytes(f.Path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (first) Log.Error($"font file \"{f.Path}\" cannot be read ({e.Message}); drawing with raylib's default font");
-                return;
-            }
-            // The rasteriser trusts the file and crashes on a damaged one: it only sees a face that
-            // matches the manifest and whose tables all lie inside the file. The bytes checked are
-            // kept, so a file changed during play never reaches it either.
-            f.Problem = check?.ProblemOf(f.Path) ?? FontFile.Problem(read);
-            if (f.Problem != null)
-            {
-                Log.Error($"font \"{f.Path}\" is damaged ({f.Problem}); drawing with raylib's default font");
-                Report(f);
-                return;
-            }
-            f.Data = read;
-        }
-        var font = Rasterise(f.Data, cps);
+        // Wanted only grows: the same count is the same characters.
+        if (ahead != null && ahead.Count != cps.Length) { ahead.Free(); ahead = null; }
+        var font = Upload(ahead ?? Rasterise(f.Data!, cps));
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             f.Problem = "it could not be read as a font";
@@ -142,25 +121,92 @@ public sealed unsafe class FontSet : IDisposable
         Log.Info($"font \"{System.IO.Path.GetFileName(f.Path)}\" loaded with {font.GlyphCount} characters");
     }
 
-    // What raylib's LoadFontFromMemory does, with the mipmaps made here (see MipChain) instead of by the driver.
-    Font Rasterise(byte[] data, int[] cps)
+    /// <summary>
+    /// Reads, checks and rasterises the faces for the characters wanted so far, without the GPU: it
+    /// may run on a worker while the window opens, and the next <see cref="Update"/> only uploads.
+    /// </summary>
+    public void Prepare()
     {
-        var font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding };
+        foreach (var f in new[] { latin, cjk })
+            if (f.Wanted.Count > 0 && f.Problem == null && Read(f, first: true)) f.Ahead = Rasterise(f.Data!, f.Wanted.ToArray());
+    }
+
+    // The face's bytes, read and checked once; false (said once) when there are none to draw with.
+    bool Read(Face f, bool first)
+    {
+        if (f.Data != null) return true;
+        if (f.Problem != null) return false;
+        bool say = first && !f.Said;
+        if (!File.Exists(f.Path))
+        {
+            if (say) Log.Error($"font file \"{f.Path}\" is missing; drawing with raylib's default font");
+            f.Said |= say;
+            return false;
+        }
+        // Read here, not by raylib: its fopen cannot open every path (non-ASCII names on Windows).
+        byte[] read;
+        try { read = File.ReadAllBytes(f.Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (say) Log.Error($"font file \"{f.Path}\" cannot be read ({e.Message}); drawing with raylib's default font");
+            f.Said |= say;
+            return false;
+        }
+        // The rasteriser trusts the file and crashes on a damaged one: it only sees a face that
+        // matches the manifest and whose tables all lie inside the file. The bytes checked are
+        // kept, so a file changed during play never reaches it either.
+        f.Problem = check?.ProblemOf(f.Path) ?? FontFile.Problem(read);
+        if (f.Problem != null)
+        {
+            Log.Error($"font \"{f.Path}\" is damaged ({f.Problem}); drawing with raylib's default font");
+            Report(f);
+            return false;
+        }
+        f.Data = read;
+        return true;
+    }
+
+    /// <summary>A face rasterised on the CPU: raylib's glyphs and rectangles, and the atlas's mip chain.</summary>
+    sealed class Raster
+    {
+        public Font Font;
+        public byte[]? Chain;
+        public int Width, Height, Count;
+
+        public void Free()
+        {
+            if (Font.Glyphs != null) Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+            if (Font.Recs != null) Raylib.MemFree(Font.Recs);
+            Font = default;
+        }
+    }
+
+    // What raylib's LoadFontFromMemory does, without the GPU and with the mipmaps made here (see MipChain) instead of by the driver.
+    Raster? Rasterise(byte[] data, int[] cps)
+    {
+        var r = new Raster { Count = cps.Length, Font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding } };
         fixed (byte* d = data)
         fixed (int* c = cps)
-            font.Glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
-        if (font.Glyphs == null) return default;
+            r.Font.Glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+        if (r.Font.Glyphs == null) return null;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, cps.Length, BaseSize, Padding, 0);
-        font.Recs = recs;
-        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        var atlas = Raylib.GenImageFontAtlas(r.Font.Glyphs, &recs, cps.Length, BaseSize, Padding, 0);
+        r.Font.Recs = recs;
+        if (atlas.Data != null && atlas.Format == PixelFormat.UncompressedGrayAlpha)
         {
-            Raylib.UnloadImage(atlas);
-            Raylib.UnloadFont(font);
-            return default;
+            r.Chain = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2);
+            (r.Width, r.Height) = (atlas.Width, atlas.Height);
         }
-        font.Texture = MipChain.Upload(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, atlas.Format);
         Raylib.UnloadImage(atlas);
+        if (r.Chain == null) { r.Free(); return null; }
+        return r;
+    }
+
+    static Font Upload(Raster? r)
+    {
+        if (r == null) return default;
+        var font = r.Font;
+        font.Texture = MipChain.Upload(r.Chain!, r.Width, r.Height, PixelFormat.UncompressedGrayAlpha, chained: true);
         return font;
     }
 

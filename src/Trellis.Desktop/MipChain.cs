@@ -51,8 +51,8 @@ public static unsafe class MipChain
         return chain;
     }
 
-    /// <summary>A texture with its whole chain; <paramref name="pixels"/> is the first level only.</summary>
-    public static Texture2D Upload(ReadOnlySpan<byte> pixels, int width, int height, PixelFormat format)
+    /// <summary>A texture with its whole chain; <paramref name="pixels"/> is the first level only, or the chain <see cref="Build"/> made.</summary>
+    public static Texture2D Upload(ReadOnlySpan<byte> pixels, int width, int height, PixelFormat format, bool chained = false)
     {
         int bpp = format switch
         {
@@ -62,7 +62,7 @@ public static unsafe class MipChain
             PixelFormat.UncompressedR8G8B8A8 => 4,
             _ => throw new ArgumentException($"no CPU mipmaps for {format}", nameof(format)),
         };
-        var chain = Build(pixels, width, height, bpp);
+        var chain = chained ? pixels : Build(pixels, width, height, bpp);
         fixed (byte* p = chain)
             return Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = Levels(width, height), Format = format });
     }
