@@ -262,7 +262,7 @@ public class BoardContentTests
         }
 
         var info = board.GetComponent<LevelInfo>()!;
-        foreach (var grid in new[] { 5, 9 })
+        foreach (var grid in new[] { 5, 9, 14 })
         {
             float s = globalData.mapMaxHeight / (float)grid;
             for (int row = 0; row < grid; row++)
