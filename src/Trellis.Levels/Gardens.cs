@@ -56,11 +56,15 @@ public static class Gardens
         int step = index % EndlessPerSize;
         int candidates = 1 + (n <= 10 ? step / 2 : step / 4);
         GeneratedLevel? best = null;
+        bool bestCapped = false;
         for (int k = 0; k < candidates; k++)
         {
             var rng = new Rng(Rng.Derive(EndlessSeed, (ulong)index, (ulong)k));
-            var level = Graded(Generator.Generate(n, rng, Groups(n, maxGroups)));
-            if (best == null || level.Grade > best.Grade) best = level;
+            var made = Generator.Generate(n, rng, Groups(n, maxGroups));
+            var grade = Grader.Grade(made.Puzzle, GradeWork);
+            var level = made with { Grade = grade.Grade };
+            // A level whose grading outran the work needs deep trials longer than any graded whole.
+            if (best == null || (grade.Capped, level.Grade).CompareTo((bestCapped, best.Grade)) > 0) (best, bestCapped) = (level, grade.Capped);
         }
         return best!;
     }
@@ -75,7 +79,12 @@ public static class Gardens
         return new GroupRange(Math.Min(range.Min, cap), Math.Min(range.Max, cap));
     }
 
-    private static GeneratedLevel Graded(GeneratedLevel level) => level with { Grade = Grader.Grade(level.Puzzle).Grade };
+    /// <summary>Trial positions a garden level's grading may look at (about a second on one core):
+    /// a few big levels need three nested trials so often that grading them whole took up to a
+    /// minute, while the player waited for the garden to grow.</summary>
+    public const long GradeWork = 500_000;
+
+    private static GeneratedLevel Graded(GeneratedLevel level) => level with { Grade = Grader.Grade(level.Puzzle, GradeWork).Grade };
 }
 
 /// <summary>Days the daily garden was solved, the streak they make, and the endless levels solved.</summary>

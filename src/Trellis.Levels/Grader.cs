@@ -34,6 +34,9 @@ public sealed class GradeResult
     /// <summary>Higher is harder: ten per rank of the hardest technique needed, plus how often it was
     /// needed (up to nine) from <see cref="Technique.DeadEnd"/> up.</summary>
     public int Grade { get; init; }
+    /// <summary>True when the work ran out before the level was solved: the grade is the least the
+    /// level needs (see <see cref="Grader.Grade(Puzzle, long)"/>).</summary>
+    public bool Capped { get; init; }
 
     public int UsesOf(Technique t) => Uses[(int)t];
 
@@ -65,14 +68,34 @@ public sealed class Grader
         _ => "search",
     };
 
-    public static GradeResult Grade(Puzzle puzzle)
+    public static GradeResult Grade(Puzzle puzzle) => Grade(puzzle, long.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Grade(Puzzle)"/>, but grading stops once the trials have looked at
+    /// <paramref name="maxWork"/> positions (a count, so a level grades the same on every machine):
+    /// the step under way then counts as needing the technique being tried, since the easier ones
+    /// found nothing, and the grade is the least the level needs. A few levels need three nested
+    /// trials many times over, and grading those whole takes a minute on a big board.
+    /// </summary>
+    public static GradeResult Grade(Puzzle puzzle, long maxWork)
     {
-        var s = new State(puzzle);
+        var s = new State(puzzle, maxWork);
         var uses = new int[(int)Technique.Search + 1];
         var hardest = Technique.ForcedEnd;
+        bool capped = false;
         while (!s.Solved)
         {
-            var t = Step(s, MaxTrialDepth, out var result);
+            Technique t;
+            Outcome result;
+            try { t = Step(s, MaxTrialDepth, out result); }
+            catch (WorkSpent spent)
+            {
+                t = spent.Trying;
+                uses[(int)t]++;
+                if (t > hardest) hardest = t;
+                capped = true;
+                break;
+            }
             if (result == Outcome.Contradiction) throw new ArgumentException($"level has no solution: {puzzle}");
             if (result == Outcome.None)
             {
@@ -82,9 +105,23 @@ public sealed class Grader
             uses[(int)t]++;
             if (t > hardest) hardest = t;
         }
-        if (!s.Matches(puzzle)) throw new InvalidOperationException($"grader reached a position other than the listed solution: {puzzle}");
+        if (!capped && !s.Matches(puzzle)) throw new InvalidOperationException($"grader reached a position other than the listed solution: {puzzle}");
         int grade = 10 * (int)hardest + (hardest >= Technique.DeadEnd ? Math.Min(9, uses[(int)hardest]) : 0);
-        return new GradeResult { Uses = uses, Hardest = hardest, Grade = grade };
+        return new GradeResult { Uses = uses, Hardest = hardest, Grade = grade, Capped = capped };
+    }
+
+    private sealed class WorkSpent(Technique trying) : Exception
+    {
+        public Technique Trying { get; } = trying;
+    }
+
+    /// <summary>Positions looked at so far, shared by a position and its copies, and the technique
+    /// the level's own step (not a trial's) is trying.</summary>
+    private sealed class Work(long limit)
+    {
+        public long Count;
+        public readonly long Limit = limit;
+        public Technique Trying;
     }
 
     /// <summary>The easiest technique that makes progress at the start of a level (null if none below search).</summary>
@@ -105,10 +142,14 @@ public sealed class Grader
         if (outcome != Outcome.None) return Technique.ForcedEnd;
         outcome = s.TwoWaysIn();
         if (outcome != Outcome.None) return Technique.TwoWaysIn;
+        // Only the level's own step runs at the full depth; trials inside it run shallower.
+        bool own = depth == MaxTrialDepth;
+        if (own) s.Trying(Technique.DeadEnd);
         var found = Refute(s, out outcome);
         if (outcome != Outcome.None) return found;
         for (int d = 1; d <= depth; d++)
         {
+            if (own) s.Trying(Technique.Trial1 + (d - 1));
             int inner = d - 1;
             outcome = Eliminate(s, m => Propagate(m, inner) == Outcome.Contradiction);
             if (outcome != Outcome.None) return Technique.Trial1 + (d - 1);
@@ -189,9 +230,11 @@ public sealed class Grader
         private int[] _owner, _head, _steps;
         private bool[] _done;
         private int _open, _empty;
+        private readonly Work _work;
 
-        public State(Puzzle p)
+        public State(Puzzle p, long maxWork = long.MaxValue)
         {
+            _work = new Work(maxWork);
             _n = p.GridMax;
             _cells = _n * _n;
             _groups = p.GroupCount;
@@ -224,7 +267,12 @@ public sealed class Grader
             _done = (bool[])o._done.Clone();
             _open = o._open;
             _empty = o._empty;
+            _work = o._work;
+            if (++_work.Count > _work.Limit) throw new WorkSpent(_work.Trying);
         }
+
+        /// <summary>Notes what the level's own step tries now.</summary>
+        public void Trying(Technique t) => _work.Trying = t;
 
         public State Clone() => new(this);
 

@@ -19,7 +19,7 @@ public class GardensTests
             var proof = Solver.Count(p);
             Assert.Equal(1, proof.Count);
             Assert.True(proof.Solutions[0].SamePaths(p));
-            Assert.Equal(Grader.Grade(p).Grade, level.Grade);
+            Assert.Equal(Grader.Grade(p, Gardens.GradeWork).Grade, level.Grade);
             Assert.True(seen.Add(p.ToObjs()), $"{day}: the same level as another day");
         }
         Assert.Equal(Gardens.Daily(monday, 12).Puzzle.ToObjs(), Gardens.Daily(monday, 12).Puzzle.ToObjs());

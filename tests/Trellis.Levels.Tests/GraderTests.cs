@@ -45,6 +45,33 @@ public class GraderTests
     }
 
     [Fact]
+    public void Grading_with_limited_work_gives_the_least_the_level_needs_rising_to_the_full_grade()
+    {
+        // Its first step needs three nested trials.
+        var puzzle = Parse("7:19,12,11,10,17,24,31,32;44,43,36,29,22,15,8,9;42,35,28,21,14,7,0,1,2,3,4,5,6,13,20,27,34,41,48,47,46,45;18,25,26,33,40,39,38,37,30,23,16");
+        var full = Grader.Grade(puzzle);
+        Assert.False(full.Capped);
+        int last = 0;
+        bool sawTrial3Capped = false;
+        for (long work = 1; ; work *= 2)
+        {
+            var g = Grader.Grade(puzzle, work);
+            Assert.Equal(g.Grade, Grader.Grade(puzzle, work).Grade);
+            Assert.InRange(g.Grade, last, full.Grade);
+            Assert.InRange(g.Grade, 10 * (int)g.Hardest, 10 * (int)g.Hardest + 9);
+            last = g.Grade;
+            // Stopped inside the first step's three-deep trials: the step counts as needing them.
+            if (g.Capped && g.Hardest == Technique.Trial3) sawTrial3Capped = true;
+            if (!g.Capped)
+            {
+                Assert.Equal((full.Grade, full.Summary), (g.Grade, g.Summary));
+                break;
+            }
+        }
+        Assert.True(sawTrial3Capped);
+    }
+
+    [Fact]
     public void A_level_without_a_solution_is_refused()
     {
         // Two corner pairs cannot share the middle row of a 3x3.
