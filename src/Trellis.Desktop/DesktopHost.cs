@@ -172,7 +172,7 @@ public sealed class DesktopHost : IDisposable
         if (OperatingSystem.IsLinux())
         {
             known = GlAnswer.Read(glPath);
-            var why = X11.WhyNoWindow(Environment.GetEnvironmentVariable, out msaaAvailable, known, out displayKey);
+            var why = X11.WhyNoWindow(Environment.GetEnvironmentVariable, out msaaAvailable, known, out displayKey, out var screen);
             if (why != null)
             {
                 Log.Error($"{NoWindow}: {why}");
@@ -184,7 +184,6 @@ public sealed class DesktopHost : IDisposable
                 multisample = false;
                 Log.Info($"software OpenGL (\"{X11.GlRenderer}\"): window opened without multisampling");
             }
-            var screen = X11.ScreenSize(Environment.GetEnvironmentVariable);
             ChooseSize(screen);
             // Capped before the window exists: a window past the screen took gigabytes at once.
             FitWindow(screen, null);

@@ -47,7 +47,10 @@ public static unsafe class WindowLimits
         get(MaxViewportDims, dims);
         get(MaxRenderbufferSize, &rb);
         get(MaxTextureSize, &tex);
-        var known = new[] { dims[0], dims[1], rb, tex }.Where(v => v > 0).ToArray();
-        return known.Length == 0 ? null : known.Min();
+        // A loop, not LINQ: its vectorised Min is compiled at start-up on the first call (a few ms).
+        int? least = null;
+        foreach (var v in (ReadOnlySpan<int>)[dims[0], dims[1], rb, tex])
+            if (v > 0 && (least == null || v < least)) least = v;
+        return least;
     }
 }

@@ -55,10 +55,12 @@ public static unsafe class X11
     /// part is asked (the display, GLX, libGL) and the rest taken from it.
     /// </summary>
     /// <param name="key">The display's key for a kept answer; null when the display could not be asked.</param>
-    public static string? WhyNoWindow(Func<string, string?> env, out bool multisample, GlAnswer? known, out string? key)
+    /// <param name="screen">The default screen's size in pixels (asked before any window opens), or null where it could not be had.</param>
+    public static string? WhyNoWindow(Func<string, string?> env, out bool multisample, GlAnswer? known, out string? key, out (int Width, int Height)? screen)
     {
         multisample = false;
         key = null;
+        screen = null;
         UsedKnown = false;
         var display = env("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -70,6 +72,7 @@ public static unsafe class X11
         IntPtr dpy;
         fixed (byte* n = name) dpy = xOpenDisplay(n);
         if (dpy == IntPtr.Zero) return $"the display \"{display}\" cannot be opened";
+        screen = ScreenSize(dpy);
         var previous = xSetErrorHandler(&OnError);
         try
         {
@@ -93,23 +96,11 @@ public static unsafe class X11
         }
     }
 
-    /// <summary>The default screen's size in pixels, or null where it cannot be had (asked before any window opens).</summary>
-    public static (int Width, int Height)? ScreenSize(Func<string, string?> env)
+    static (int Width, int Height)? ScreenSize(IntPtr dpy)
     {
-        var display = env("DISPLAY");
-        if (string.IsNullOrEmpty(display) || !LoadX11()) return null;
         if (!NativeLibrary.TryGetExport(libX11, "XDisplayWidth", out var wp) || !NativeLibrary.TryGetExport(libX11, "XDisplayHeight", out var hp)) return null;
-        var width = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)wp;
-        var height = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)hp;
-        IntPtr dpy;
-        fixed (byte* n = Utf8(display)) dpy = xOpenDisplay(n);
-        if (dpy == IntPtr.Zero) return null;
-        try
-        {
-            int screen = xDefaultScreen(dpy);
-            return (width(dpy, screen), height(dpy, screen));
-        }
-        finally { xCloseDisplay(dpy); }
+        int n = xDefaultScreen(dpy);
+        return (((delegate* unmanaged[Cdecl]<IntPtr, int, int>)wp)(dpy, n), ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)hp)(dpy, n));
     }
 
     const int GlxRenderType = 0x8011, GlxRgbaBit = 1, GlxDrawableType = 0x8010, GlxWindowBit = 1, GlxDoublebuffer = 5;
