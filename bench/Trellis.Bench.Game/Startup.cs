@@ -11,8 +11,9 @@ namespace Trellis.Bench.Game;
 /// window's first frame.
 /// </summary>
 /// <remarks>
-/// <c>startup [--runs N] [--game PATH] [--frames F]</c>; PATH is the game's executable (default the
+/// <c>startup [--runs N] [--game PATH]… [--frames F]</c>; PATH is the game's executable (default the
 /// Release build of src/Trellis; give a published folder's <c>trellis</c> for the release build).
+/// Several <c>--game</c> are launched in turn in each round (before and after a change, side by side).
 /// </remarks>
 static partial class Startup
 {
@@ -32,40 +33,50 @@ static partial class Startup
     public static int Run(string[] args, string repo)
     {
         int runs = 7, frames = 40;
-        string game = Path.Combine(repo, "src/Trellis/bin/Release/net10.0/trellis");
+        var games = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--game": game = Path.GetFullPath(args[++i]); break;
+                case "--game": games.Add(Path.GetFullPath(args[++i])); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        if (!File.Exists(game)) { Console.Error.WriteLine($"no game executable at \"{game}\" (build it, or give --game)"); return 2; }
+        if (games.Count == 0) games.Add(Path.Combine(repo, "src/Trellis/bin/Release/net10.0/trellis"));
+        foreach (var game in games)
+            if (!File.Exists(game)) { Console.Error.WriteLine($"no game executable at \"{game}\" (build it, or give --game)"); return 2; }
         var self = Environment.ProcessPath!;
         var selfArgs = Path.GetFileName(self).StartsWith("dotnet", StringComparison.Ordinal) ? [typeof(Startup).Assembly.Location, "--bare-window"] : new[] { "--bare-window" };
         var root = Directory.CreateTempSubdirectory("trellis-startup").FullName;
         try
         {
-            var kept = Path.Combine(root, "kept");
-            // The kept folder holds what one earlier start wrote (settings, caches).
-            if (Launch(game, GameArgs(kept, frames)) is null) { Console.Error.WriteLine("the game did not start"); return 1; }
             var bare = new Series("bare window");
-            var fresh = new Series("game, empty data folder");
-            var warm = new Series("game, data folder kept");
+            var series = new List<(string game, string kept, Series fresh, Series warm)>();
+            for (int g = 0; g < games.Count; g++)
+            {
+                var kept = Path.Combine(root, $"kept{g}");
+                // The kept folder holds what one earlier start wrote (settings, caches).
+                if (Launch(games[g], GameArgs(kept, frames)) is null) { Console.Error.WriteLine($"\"{games[g]}\" did not start"); return 1; }
+                var name = games.Count > 1 ? $"game {g + 1}" : "game";
+                series.Add((games[g], kept, new Series($"{name}, empty data folder"), new Series($"{name}, data folder kept")));
+            }
             for (int r = 0; r < runs; r++)
             {
                 if (Launch(self, selfArgs) is { } b && FirstFrame().Match(b) is { Success: true } bm) bare.First.Add(Ms(bm));
-                var dir = Path.Combine(root, $"fresh{r}");
-                Record(fresh, Launch(game, GameArgs(dir, frames)));
-                Record(warm, Launch(game, GameArgs(kept, frames, asked: false)));
+                for (int g = 0; g < series.Count; g++)
+                {
+                    var (game, kept, fresh, warm) = series[g];
+                    Record(fresh, Launch(game, GameArgs(Path.Combine(root, $"fresh{r}-{g}"), frames)));
+                    Record(warm, Launch(game, GameArgs(kept, frames, asked: false)));
+                }
             }
-            Console.WriteLine($"{runs} rounds, game \"{game}\", load average {LoadAverage()}");
+            Console.WriteLine($"{runs} rounds, load average {LoadAverage()}");
+            for (int g = 0; g < games.Count; g++) Console.WriteLine($"{(games.Count > 1 ? $"game {g + 1}" : "game")}: \"{games[g]}\"");
             double bareMedian = Median(bare.First);
             Console.WriteLine($"{bare.Name}: first frame {Figure(bare.First)}");
-            foreach (var s in new[] { fresh, warm })
+            foreach (var s in series.SelectMany(x => new[] { x.fresh, x.warm }))
             {
                 if (s.First.Count == 0) { Console.WriteLine($"{s.Name}: no first frame logged"); continue; }
                 Console.WriteLine($"{s.Name}: first frame {Figure(s.First)}, ×{Median(s.First) / bareMedian:F2} the bare window; " +
