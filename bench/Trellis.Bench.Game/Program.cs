@@ -30,6 +30,7 @@ public static class Program
         if (args is ["startup", .. var rest]) return Startup.Run(rest, Path.GetDirectoryName(ContentDir())!);
         int width = 540, height = 960, level = 140;
         bool? multisample = null;
+        var shots = new List<(int, string)>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,6 +41,11 @@ public static class Program
                     break;
                 case "--level": level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--multisample": multisample = args[++i] switch { "on" => true, "off" => false, _ => null }; break;
+                // The frame numbers are the same every run: the report names the hold's middle frame.
+                case "--screenshot":
+                    var fp = args[++i].Split(':', 2);
+                    shots.Add((int.Parse(fp[0], CultureInfo.InvariantCulture), Path.GetFullPath(fp[1])));
+                    break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -58,6 +64,7 @@ public static class Program
             PersistentDir = data,
         };
         options.Multisample = multisample;
+        options.Screenshots.AddRange(shots);
         var events = new List<ReplayEvent>();
         // The bench's pointer: events added as the run goes (the player reads the list as it grows).
         options.Replay = new Replay(events);
@@ -103,7 +110,7 @@ public static class Program
     sealed class Phase(string name)
     {
         public readonly string Name = name;
-        public readonly List<double> Ms = new();
+        public readonly List<double> Ms = new(), UpdateMs = new(), DrawMs = new();
         public readonly List<int> Calls = new(), Triangles = new(), Renderers = new();
         public long Bytes;
         // Process CPU time over the phase (all threads: llvmpipe rasterises on its own): on a busy
@@ -118,6 +125,8 @@ public static class Program
         public void Add(FrameStats s)
         {
             Ms.Add(s.TotalMs);
+            UpdateMs.Add(s.UpdateMs);
+            DrawMs.Add(s.DrawMs);
             Calls.Add(s.DrawCalls);
             Triangles.Add(s.Triangles);
             Renderers.Add(s.Renderers);
@@ -129,7 +138,7 @@ public static class Program
     {
         readonly Phase idle = new("idle board"), drawing = new("drawing a path"), growing = new("garden growing"), holding = new("garden holding");
         Step step;
-        int n, frame, warmGardens;
+        int n, frame, warmGardens, holdFrame;
         int[] path = [];
         CMapManager? board;
 
@@ -179,7 +188,7 @@ public static class Program
                     if (n == 30) holding.Begin();
                     if (n > 30 && n <= 270) holding.Add(s);
                     if (n == 270) holding.End();
-                    if (n == 150) holding.Meshes = Snapshot();
+                    if (n == 150) { holding.Meshes = Snapshot(); holdFrame = frame; }
                     if (n > 270) { Next(Step.Done); host.RequestQuit(); }
                     break;
             }
@@ -220,7 +229,7 @@ public static class Program
             var cam = Camera.MainOf(host.Scene)!;
             foreach (var r in registry.Renderers)
                 if (r.isActiveAndEnabled && r.mesh != null && r.sharedMaterial != null && (cam.cullingMask & (1 << (r.sceneObject.layer & 31))) != 0)
-                    list.Add((r.mesh, r.localToWorldMatrix));
+                    list.Add((r.MeshSeenBy(cam, r.localToWorldMatrix)!, r.localToWorldMatrix));
             return list;
         }
 
@@ -234,16 +243,17 @@ public static class Program
             Console.WriteLine($"window {host.Platform.ScreenWidth}x{host.Platform.ScreenHeight}, level {level} ({board?.xml?.gridMax}x{board?.xml?.gridMax}), GL {gl}, renderer \"{X11.GlRenderer}\", multisample {(host.Multisampled ? "on" : "off")}");
             if (holding.Meshes != null)
             {
+                Console.WriteLine($"the hold's middle frame (for --screenshot): {holdFrame}");
                 Console.WriteLine("garden holding, meshes drawn: count × triangles");
                 foreach (var g in holding.Meshes.GroupBy(m => m.mesh).OrderByDescending(g => g.Count() * g.Key.triangles.Length))
-                    Console.WriteLine($"  {g.Count(),4} × {g.Key.triangles.Length / 3,5}  {g.Key.name}");
+                    Console.WriteLine($"  {g.Count(),4} × {g.Key.triangles.Length / 3,5} triangles, {g.Key.vertices.Length,5} vertices  {g.Key.name}");
             }
             double idleMedian = Median(idle.Ms);
             foreach (var p in new[] { idle, drawing, growing, holding })
             {
                 if (p.Ms.Count == 0) { Console.WriteLine($"{p.Name}: no frames"); continue; }
                 var med = Median(p.Ms);
-                var line = $"{p.Name}: {med:F2} ms/frame ({p.Ms.Min():F2}–{p.Ms.Max():F2}, {p.Ms.Count} frames), CPU {p.CpuMsPerFrame:F2} ms/frame (×{p.CpuMsPerFrame / idle.CpuMsPerFrame:F2}), {p.Bytes / p.Ms.Count} B/frame, " +
+                var line = $"{p.Name}: {med:F2} ms/frame ({p.Ms.Min():F2}–{p.Ms.Max():F2}, {p.Ms.Count} frames), CPU {p.CpuMsPerFrame:F2} ms/frame (×{p.CpuMsPerFrame / idle.CpuMsPerFrame:F2}), update {Median(p.UpdateMs):F2} ms, draw submission {Median(p.DrawMs):F2} ms, {p.Bytes / p.Ms.Count} B/frame, " +
                     $"{MedianInt(p.Calls)} draw calls, {MedianInt(p.Triangles)} triangles, {MedianInt(p.Renderers)} renderers; ×{med / idleMedian:F2} the idle board";
                 if (p.BareMedian > 0) line += $"; bare raylib loop {p.BareMedian:F2} ms, CPU {p.BareCpu:F2} ms ({p.Meshes!.Count} DrawMesh), engine ÷ bare {med / p.BareMedian:F2} (CPU {p.CpuMsPerFrame / p.BareCpu:F2})";
                 Console.WriteLine(line);

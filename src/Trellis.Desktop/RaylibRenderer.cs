@@ -144,11 +144,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var r = renderers[i];
             if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << (r.sceneObject.layer & 31))) == 0) continue;
-            var mesh = r.mesh;
+            var world = r.localToWorldMatrix;
+            var mesh = r.MeshSeenBy(cam, world);
             var mat = r.sharedMaterial;
             if (mesh == null || mat == null) continue;
             DrawnRenderers++;
-            var world = r.localToWorldMatrix;
             if (mat.transparent || mat.renderQueue >= EMaterial.TransparentQueue || mat.color.a < 1f)
             {
                 transparent.Add(new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(camPos, world.Translation) });
@@ -183,7 +183,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             for (int i = 0; i < transparent.Count; i++)
             {
                 var r = transparent[i].Renderer;
-                if (!gpu.TryGetMesh(r.mesh!, out var gm)) continue;
+                if (!gpu.TryGetMesh(r.MeshSeenBy(cam, r.localToWorldMatrix)!, out var gm)) continue;
                 var m = r.sharedMaterial!;
                 Prepare(ref shader.PlainMaterial, m, instanced: false);
                 Raylib.DrawMesh(gm, shader.PlainMaterial, Matrix4x4.Transpose(r.localToWorldMatrix));

@@ -146,6 +146,70 @@ public class RenderingTests
     }
 
     [Fact]
+    public void Welding_shares_only_vertices_equal_in_every_attribute()
+    {
+        var b = new MeshBuilder.Builder();
+        Vector3 up = Vector3.UnitY, p0 = Vector3.Zero, p1 = Vector3.UnitX, p2 = Vector3.UnitZ, p3 = new(1, 0, 1);
+        // Two triangles on one edge, both sides of each (a blade), and a corner of another colour.
+        void Tri(Vector3 a, Vector3 c, Vector3 d, Color col)
+        {
+            foreach (var (x, y, z) in new[] { (a, c, d), (a, d, c) })
+            {
+                int i = b.Count;
+                b.Vertex(x, up, Vector2.Zero, col); b.Vertex(y, up, Vector2.Zero, col); b.Vertex(z, up, Vector2.Zero, col);
+                b.Triangle(i, i + 1, i + 2);
+            }
+        }
+        Tri(p0, p2, p1, Color.green);
+        Tri(p1, p2, p3, Color.green);
+        Tri(p3, p2, p1, Color.red);
+        var plain = b.ToMesh("plain");
+        var welded = b.ToWeldedMesh("welded");
+        Assert.Equal((18, 7), (plain.vertexCount, welded.vertexCount)); // four green corners, three red
+        Assert.Equal(plain.triangles.Length, welded.triangles.Length);
+        for (int i = 0; i < plain.triangles.Length; i++)
+        {
+            Assert.Equal(plain.vertices[plain.triangles[i]], welded.vertices[welded.triangles[i]]);
+            Assert.Equal(plain.colors[plain.triangles[i]], welded.colors[welded.triangles[i]]);
+        }
+        Assert.Equal(plain.bounds, welded.bounds);
+    }
+
+    [Fact]
+    public void A_mesh_small_on_screen_is_drawn_with_its_small_mesh()
+    {
+        var host = new HeadlessHost(); // 540 × 960
+        var camObject = new SceneObject("Main Camera", host.Scene) { tag = Camera.MainCameraTag };
+        var cam = camObject.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        var piece = new SceneObject("piece", host.Scene);
+        var full = MeshBuilder.Cube(1f);
+        var small = MeshBuilder.Cube(1f);
+        var filter = piece.AddComponent<MeshFilter>();
+        filter.sharedMesh = full;
+        var r = piece.AddComponent<MeshRenderer>();
+        // A unit cube's diagonal (1.73) at depth d is 1.73 × 960 / (2 d tan 30°) pixels: 48 px at about d = 30.
+        foreach (var (depth, scale, pixels, hasSmall, expected) in new[]
+        {
+            (10f, 1f, 48f, true, full), (40f, 1f, 48f, true, small), (40f, 2f, 48f, true, full),
+            (40f, 1f, 48f, false, full), (-5f, 1f, 48f, true, full),
+        })
+        {
+            piece.transform.position = new Vector3(0, 0, -depth);
+            piece.transform.localScale = new Vector3(scale, 1, 1);
+            filter.smallMesh = hasSmall ? small : null;
+            filter.smallPixels = pixels;
+            Assert.Same(expected, r.MeshSeenBy(cam, r.localToWorldMatrix));
+        }
+        cam.orthographic = true;
+        cam.orthographicSize = 20; // 24 pixels a unit
+        filter.smallMesh = small;
+        Assert.Same(small, r.MeshSeenBy(cam, r.localToWorldMatrix));
+        cam.orthographicSize = 10;
+        Assert.Same(full, r.MeshSeenBy(cam, r.localToWorldMatrix));
+    }
+
+    [Fact]
     public void Texture_pixels_are_rgba_rows_from_the_top()
     {
         var t = Texture2D.Solid(Color.black, 3, 2);

@@ -256,14 +256,18 @@ public static class BoardPieces
         Color[] tips = [BoardPalette.GrassLight, Color.FromHex("B5D86A"), Color.FromHex("8FCB6B"), Color.FromHex("C9DB6E"), Color.FromHex("7DBE55"), Color.FromHex("A6D77C")];
         var b = bases[variant % bases.Length]; var t = tips[variant % tips.Length];
         int blades = 16 + variant * 2;
+        // Far off, a blade is a few pixels long and the seeds are under a pixel: the small clump has
+        // straight blades and no seeds.
+        var small = new MeshKit();
         for (int i = 0; i < blades; i++)
         {
             float a = rng.Range(0f, MathF.Tau), r = 0.1f * MathF.Sqrt(rng.NextFloat());
             var root = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
             var tint = rng.Range(0.85f, 1.12f);
             // Blades lean outwards, so the clump opens like a fountain.
-            k.Blade(root, a + rng.Range(-0.5f, 0.5f), rng.Range(0.4f, 0.9f), rng.Range(0.08f, 0.17f), rng.Range(0.035f, 0.055f),
-                BoardPalette.Shade(b, tint), BoardPalette.Shade(t, tint));
+            float heading = a + rng.Range(-0.5f, 0.5f), lean = rng.Range(0.4f, 0.9f), height = rng.Range(0.08f, 0.17f), width = rng.Range(0.035f, 0.055f);
+            k.Blade(root, heading, lean, height, width, BoardPalette.Shade(b, tint), BoardPalette.Shade(t, tint));
+            small.Blade(root, heading, lean, height, width, BoardPalette.Shade(b, tint), BoardPalette.Shade(t, tint), straight: true);
         }
         if (variant % 2 == 1)
         {
@@ -276,7 +280,7 @@ public static class BoardPieces
                 k.Add(seed, at, Color.FromHex("E8D9A0"));
             }
         }
-        return Grower($"Tuft{variant}", k.ToMesh($"Tuft{variant}"), mat, grow);
+        return Small(Grower($"Tuft{variant}", k.ToMesh($"Tuft{variant}"), mat, grow), small.ToMesh($"Tuft{variant}_small"), SmallTuftPixels);
     }
 
     static readonly (string name, string petal, string centre, int petals)[] flowerKinds =
@@ -300,6 +304,10 @@ public static class BoardPieces
         // two rings make pointed, star-like petals).
         var ball = MeshBuilder.Sphere(0.5f, 6, 3);
         var centre = MeshBuilder.Sphere(0.5f, 6, 4);
+        // Seen from afar, the camera sees only the tops of the flat balls, and the stem is under a
+        // pixel: the small flower is the same tops without the rest (a quarter of the triangles).
+        var small = new MeshKit();
+        Mesh ballTop = Top(ball, 0.2f), centreTop = Top(centre, -0.01f);
         k.Add(MeshBuilder.Cylinder(0.006f, 0.07f, 5, MeshBuilder.PivotBottom), Matrix4x4.Identity, Color.FromHex("4F8A32"));
         for (int i = 0; i < 2; i++)
         {
@@ -307,6 +315,7 @@ public static class BoardPieces
             var leaf = Matrix4x4.CreateScale(0.05f, 0.008f, 0.022f) * Matrix4x4.CreateTranslation(0.025f, 0, 0)
                 * Matrix4x4.CreateRotationZ(0.35f) * Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(0, 0.02f, 0);
             k.Add(ball, leaf, Color.FromHex("5E9E3A"));
+            small.Add(ballTop, leaf, Color.FromHex("5E9E3A"));
         }
         for (int i = 0; i < petals; i++)
         {
@@ -314,11 +323,46 @@ public static class BoardPieces
             var petal = Matrix4x4.CreateScale(0.05f, 0.01f, 0.03f) * Matrix4x4.CreateTranslation(0.028f, 0, 0)
                 * Matrix4x4.CreateRotationZ(0.22f) * Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(0, 0.072f, 0);
             k.Add(ball, petal, BoardPalette.Shade(petalCol, i % 2 == 0 ? 1f : 0.94f));
+            small.Add(ballTop, petal, BoardPalette.Shade(petalCol, i % 2 == 0 ? 1f : 0.94f));
         }
-        k.Add(centre, Matrix4x4.CreateScale(0.026f, 0.016f, 0.026f) * Matrix4x4.CreateTranslation(0, 0.078f, 0), Color.FromHex(centreHex));
+        var centreAt = Matrix4x4.CreateScale(0.026f, 0.016f, 0.026f) * Matrix4x4.CreateTranslation(0, 0.078f, 0);
+        k.Add(centre, centreAt, Color.FromHex(centreHex));
+        small.Add(centreTop, centreAt, Color.FromHex(centreHex));
         var mesh = k.ToMesh($"Flower{kind}");
         Scale(mesh, FlowerSize);
-        return Grower($"Flower{kind}_{name}", mesh, mat, grow);
+        var smallMesh = small.ToMesh($"Flower{kind}_small");
+        Scale(smallMesh, FlowerSize);
+        return Small(Grower($"Flower{kind}_{name}", mesh, mat, grow), smallMesh, SmallFlowerPixels);
+    }
+
+    // On-screen sizes (pixels, the box's diagonal) up to which a garden piece is drawn with its
+    // small mesh. A clump's box is wide (its blades lean out), so its blades are short at 100.
+    const float SmallFlowerPixels = 48f, SmallTuftPixels = 100f;
+
+    static SceneObject Small(SceneObject grower, Mesh small, float pixels)
+    {
+        var filter = grower.transform.GetChild(0).sceneObject.GetComponent<MeshFilter>()!;
+        filter.smallMesh = small;
+        filter.smallPixels = pixels;
+        return grower;
+    }
+
+    /// <summary>The triangles of <paramref name="m"/> whose corners all lie at or above <paramref name="minY"/>.</summary>
+    static Mesh Top(Mesh m, float minY)
+    {
+        var b = new MeshBuilder.Builder();
+        var at = new Dictionary<int, int>();
+        int Keep(int i)
+        {
+            if (at.TryGetValue(i, out var j)) return j;
+            b.Vertex(m.vertices[i], m.normals[i], m.uv[i]);
+            return at[i] = b.Count - 1;
+        }
+        var t = m.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            if (m.vertices[t[i]].Y >= minY && m.vertices[t[i + 1]].Y >= minY && m.vertices[t[i + 2]].Y >= minY)
+                b.Triangle(Keep(t[i]), Keep(t[i + 1]), Keep(t[i + 2]));
+        return b.ToMesh(m.name + "Top");
     }
 
     /// <summary>The flower is drawn at a small size and enlarged to this.</summary>

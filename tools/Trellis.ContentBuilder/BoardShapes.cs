@@ -110,7 +110,7 @@ internal sealed class MeshKit
     /// A grass blade from <paramref name="root"/>: two tapering segments bending along
     /// <paramref name="heading"/> (radians in XZ), both sides drawn.
     /// </summary>
-    public void Blade(Vector3 root, float heading, float lean, float height, float width, Color baseCol, Color tipCol)
+    public void Blade(Vector3 root, float heading, float lean, float height, float width, Color baseCol, Color tipCol, bool straight = false)
     {
         var d = new Vector3(MathF.Cos(heading), 0, MathF.Sin(heading));
         var side = new Vector3(-d.Z, 0, d.X) * (width * 0.5f);
@@ -122,6 +122,8 @@ internal sealed class MeshKit
         // Mostly up, leaning the way the blade bends: thin blades lit by their own faces look black from behind.
         var normal = Vector3.Normalize(Vector3.UnitY + d * 0.35f);
         TwoSided(a, b, c1, normal, baseCol, baseCol, midCol);
+        // A blade a few pixels long: its bend on one edge only.
+        if (straight) { TwoSided(a, c1, tip, normal, baseCol, midCol, tipCol); return; }
         TwoSided(a, c1, c0, normal, baseCol, midCol, midCol);
         TwoSided(c0, c1, tip, normal, midCol, midCol, tipCol);
     }
@@ -168,7 +170,7 @@ internal sealed class MeshKit
         }
     }
 
-    public Mesh ToMesh(string name) => b.ToMesh(name);
+    public Mesh ToMesh(string name) => b.ToWeldedMesh(name);
 
     static Vector3 P(Vector2 p, float y) => new(p.X, y, p.Y);
     static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));

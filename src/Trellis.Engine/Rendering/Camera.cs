@@ -88,6 +88,14 @@ public sealed class Camera : Component, IIndexedItem
         }
     }
 
+    /// <summary>How many pixels high a length of <paramref name="worldSize"/> at <paramref name="world"/> shows on screen.</summary>
+    public float PixelsAcross(Vector3 world, float worldSize)
+    {
+        if (orthographic) return worldSize * pixelHeight / (2f * Math.Max(1e-6f, orthographicSize));
+        var depth = -Vector3.Transform(world, ViewMatrix).Z;
+        return depth <= nearClipPlane ? float.PositiveInfinity : worldSize * pixelHeight / (2f * depth * TanHalfFov);
+    }
+
     float TanHalfFov => MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179f) * 0.5f * MathUtil.Deg2Rad);
 
     /// <summary>The ray from the near plane through a screen pixel (x, y from the top-left; z ignored).</summary>

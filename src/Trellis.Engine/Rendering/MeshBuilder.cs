@@ -232,5 +232,35 @@ public static class MeshBuilder
             m.RecalculateBounds();
             return m;
         }
+
+        /// <summary>
+        /// The mesh with vertices that are equal in every attribute shared by the triangles that use
+        /// them: the same picture, but a software GL shades each vertex once per draw, not once per
+        /// triangle corner.
+        /// </summary>
+        public Mesh ToWeldedMesh(string name)
+        {
+            bool colours = c.Count == v.Count;
+            var index = new Dictionary<(Vector3, Vector3, Vector2, Color), int>();
+            var remap = new int[v.Count];
+            var kept = new List<int>();
+            for (int i = 0; i < v.Count; i++)
+            {
+                var key = (v[i], n[i], uv[i], colours ? c[i] : default);
+                if (!index.TryGetValue(key, out var at)) { at = kept.Count; index.Add(key, at); kept.Add(i); }
+                remap[i] = at;
+            }
+            var m = new Mesh
+            {
+                name = name,
+                vertices = kept.Select(i => v[i]).ToArray(),
+                normals = kept.Select(i => n[i]).ToArray(),
+                uv = kept.Select(i => uv[i]).ToArray(),
+                colors = colours ? kept.Select(i => c[i]).ToArray() : Array.Empty<Color>(),
+                triangles = t.Select(i => remap[i]).ToArray(),
+            };
+            m.RecalculateBounds();
+            return m;
+        }
     }
 }

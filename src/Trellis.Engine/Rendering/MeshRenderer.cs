@@ -62,6 +62,18 @@ public sealed class MeshRenderer : Component, IIndexedItem, IColorTarget
         }
     }
 
+    /// <summary>The mesh to draw through <paramref name="cam"/>: the filter's small mesh while the mesh is small on its screen.</summary>
+    public Mesh? MeshSeenBy(Camera cam, Matrix4x4 world)
+    {
+        var m = mesh;
+        if (m == null || filter!.smallMesh is not { } small) return m;
+        // The longest axis of the placement scales the box's diagonal.
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var across = cam.PixelsAcross(Vector3.Transform(m.bounds.center, world), m.bounds.size.Length() * scale);
+        return across <= filter.smallPixels ? small : m;
+    }
+
     public Matrix4x4 localToWorldMatrix => transform.localToWorldMatrix;
 
     /// <summary>World-space box around the mesh.</summary>
