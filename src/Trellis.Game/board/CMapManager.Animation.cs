@@ -82,10 +82,45 @@ public sealed partial class CMapManager
         StartTask(playFinishAnimator());
     }
 
-    /// <summary>A tuft or flower drawn at random from its templates, tagged, its controller on, turned at random.</summary>
-    (SceneObject piece, GridInfo info, Animator? anim) TakeFinishingPiece(Dictionary<int, SceneObject> templates, int[] keys)
+    /// <summary>
+    /// Draws keys like cards from a deck shuffled anew when used up: within a garden every variant
+    /// comes up as often as the others (give or take one), so the pool holds a board's share of each
+    /// after the first garden of that size and later ones clone nothing. Independent draws set a new
+    /// record count of one variant now and then, garden after garden.
+    /// </summary>
+    sealed class VariantDeck
     {
-        var template = templates[keys[Rand.Range(0, keys.Length)]];
+        int[] order = [];
+        int next;
+
+        public void Start(int count)
+        {
+            if (order.Length != count) order = new int[count];
+            next = count;
+        }
+
+        public int Draw()
+        {
+            if (next >= order.Length)
+            {
+                for (int i = 0; i < order.Length; i++) order[i] = i;
+                for (int i = order.Length - 1; i > 0; i--)
+                {
+                    int j = Rand.Range(0, i + 1);
+                    (order[i], order[j]) = (order[j], order[i]);
+                }
+                next = 0;
+            }
+            return order[next++];
+        }
+    }
+
+    readonly VariantDeck tuftDeck = new(), flowerDeck = new();
+
+    /// <summary>A tuft or flower drawn from its templates' deck, tagged, its controller on, turned at random.</summary>
+    (SceneObject piece, GridInfo info, Animator? anim) TakeFinishingPiece(Dictionary<int, SceneObject> templates, int[] keys, VariantDeck deck)
+    {
+        var template = templates[keys[deck.Draw()]];
         var piece = Take(template);
         var info = GridInfo.On(piece, ResId(template));
         var anim = piece.GetComponentInChildren<Animator>(true);
@@ -117,6 +152,8 @@ public sealed partial class CMapManager
         // Everything the sweeps need is made now, not while the garden grows.
         var endKeys = grassEndPerfab.Keys.ToArray();
         var flowerKeys = flowerPerfab.Keys.ToArray();
+        tuftDeck.Start(endKeys.Length);
+        flowerDeck.Start(flowerKeys.Length);
         var cary = SortedCells();
         grassEndInfo.Capacity = Math.Max(grassEndInfo.Capacity, loop + cary.Length * flowerEndNum);
         yield return null;
@@ -131,7 +168,7 @@ public sealed partial class CMapManager
                 // Anchors keep their symbols in view through the celebration.
                 if (endKeys.Length > 0 && !c.isAnchor)
                 {
-                    var (piece, info, anim) = TakeFinishingPiece(grassEndPerfab, endKeys);
+                    var (piece, info, anim) = TakeFinishingPiece(grassEndPerfab, endKeys, tuftDeck);
                     piece.transform.localScale = sizeGrid;
                     var x = c.pos.x + grasssize * (p + 1) - grasssize * 0.5f + Rand.Range(-grasssizehalf, grasssizehalf);
                     var z = c.pos.y + 0.5f + Rand.Range(-0.5f, 0.5f);
@@ -157,7 +194,7 @@ public sealed partial class CMapManager
                 var c = cary[i / 3];
                 if (flowerKeys.Length > 0 && !c.isAnchor)
                 {
-                    var (piece, info, anim) = TakeFinishingPiece(flowerPerfab, flowerKeys);
+                    var (piece, info, anim) = TakeFinishingPiece(flowerPerfab, flowerKeys, flowerDeck);
                     var pos = new Vector3(c.pos.x + 0.4f + Rand.Range(-0.4f, 0.4f), 0, c.pos.y + 0.4f + Rand.Range(-0.4f, 0.4f)) * s;
                     piece.transform.localPosition = pos;
                     float f = i % 3 != 0 ? 1f : Lerp(3, 1, (float)i / loop);
