@@ -94,13 +94,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var start = Stopwatch.GetTimestamp();
         var registry = scene.GetService<RenderRegistry>();
-        if (registry != null && registry.Cameras.Count > 0)
+        Canvas.CollectGraphics(scene, graphics);
+        // The canvases come after the 3D scene: under an opaque cover (the start-up screens) it
+        // would be drawn for nothing, and its first draws cost llvmpipe ~9 ms of the first frame.
+        if (registry != null && registry.Cameras.Count > 0 && !Covered())
         {
             registry.GetCamerasByDepth(cameras);
             for (int i = 0; i < cameras.Count; i++) DrawCamera(scene, registry, cameras[i]);
             Use2D();
         }
-        DrawCanvases(scene);
+        DrawCanvases();
         drawTicks += Stopwatch.GetTimestamp() - start;
     }
 
@@ -289,9 +292,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- UI ----
 
-    void DrawCanvases(Scene scene)
+    /// <summary>Whether a plain opaque image covers the whole screen.</summary>
+    bool Covered()
     {
-        Canvas.CollectGraphics(scene, graphics);
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            if (graphics[i] is not Engine.Image { sprite: null } img || img.drawColor.a < 1f) continue;
+            var rect = img.GetScreenRect();
+            if (rect.x <= 0 && rect.y <= 0 && rect.xMax >= width && rect.yMax >= height) return true;
+        }
+        return false;
+    }
+
+    void DrawCanvases()
+    {
         for (int i = 0; i < graphics.Count; i++)
         {
             switch (graphics[i])
