@@ -47,6 +47,10 @@ public static class Gardens
     public static int EndlessSize(int index, int maxGroups) =>
         Math.Min(EndlessFirstSize + index / EndlessPerSize, EndlessMaxSize(maxGroups));
 
+    /// <summary>An endless level needs at least one trial, as the table's last levels do: easier
+    /// candidates are passed over, up to <see cref="EndlessMostCandidates"/> tried.</summary>
+    public const int EndlessMinGrade = 70, EndlessMostCandidates = 8;
+
     /// <summary>Endless level <paramref name="index"/> (from 0): ten a size from 9×9, and within a
     /// size the hardest of more and more candidates, so the grade climbs.</summary>
     public static GeneratedLevel Endless(int index, int maxGroups)
@@ -56,15 +60,12 @@ public static class Gardens
         int step = index % EndlessPerSize;
         int candidates = 1 + (n <= 10 ? step / 2 : step / 4);
         GeneratedLevel? best = null;
-        bool bestCapped = false;
-        for (int k = 0; k < candidates; k++)
+        for (int k = 0; k < EndlessMostCandidates && (k < candidates || best!.Grade < EndlessMinGrade); k++)
         {
             var rng = new Rng(Rng.Derive(EndlessSeed, (ulong)index, (ulong)k));
-            var made = Generator.Generate(n, rng, Groups(n, maxGroups));
-            var grade = Grader.Grade(made.Puzzle, GradeWork);
-            var level = made with { Grade = grade.Grade };
+            var level = Graded(Generator.Generate(n, rng, Groups(n, maxGroups)));
             // A level whose grading outran the work needs deep trials longer than any graded whole.
-            if (best == null || (grade.Capped, level.Grade).CompareTo((bestCapped, best.Grade)) > 0) (best, bestCapped) = (level, grade.Capped);
+            if (best == null || (level.GradeCapped, level.Grade).CompareTo((best.GradeCapped, best.Grade)) > 0) best = level;
         }
         return best!;
     }
@@ -84,7 +85,11 @@ public static class Gardens
     /// minute, while the player waited for the garden to grow.</summary>
     public const long GradeWork = 500_000;
 
-    private static GeneratedLevel Graded(GeneratedLevel level) => level with { Grade = Grader.Grade(level.Puzzle, GradeWork).Grade };
+    private static GeneratedLevel Graded(GeneratedLevel level)
+    {
+        var grade = Grader.Grade(level.Puzzle, GradeWork);
+        return level with { Grade = grade.Grade, GradeCapped = grade.Capped };
+    }
 }
 
 /// <summary>Days the daily garden was solved, the streak they make, and the endless levels solved.</summary>

@@ -22,6 +22,8 @@ public sealed record GeneratedLevel(Puzzle Puzzle, long Nodes, long Branches)
 {
     /// <summary>The difficulty grade (<see cref="Grader"/>), where it was taken; 0 if not.</summary>
     public int Grade { get; init; }
+    /// <summary>The grading ran out of work: <see cref="Grade"/> is the least the level needs.</summary>
+    public bool GradeCapped { get; init; }
 }
 
 /// <summary>

@@ -40,6 +40,7 @@ public class GardensTests
     [InlineData(0, 12, 9, 12)]
     [InlineData(7, 12, 9, 12)]
     [InlineData(10, 12, 10, 12)]
+    [InlineData(11, 12, 10, 12)]   // its first candidate needs only forced ends
     [InlineData(40, 18, 13, 17)]
     [InlineData(50, 18, 14, 18)]
     public void Endless_levels_are_unique_repeatable_and_within_the_colours(int index, int maxGroups, int fewest, int most)
@@ -47,6 +48,7 @@ public class GardensTests
         var level = Gardens.Endless(index, maxGroups);
         Assert.Equal(Gardens.EndlessSize(index, maxGroups), level.Puzzle.GridMax);
         Assert.InRange(level.Puzzle.GroupCount, fewest, most);
+        Assert.True(level.Grade >= Gardens.EndlessMinGrade, $"grade {level.Grade}");
         Assert.Empty(level.Puzzle.Problems(Generator.MinPathLength));
         Assert.Equal(1, Solver.Count(level.Puzzle).Count);
         Assert.Equal(level.Puzzle.ToObjs(), Gardens.Endless(index, maxGroups).Puzzle.ToObjs());

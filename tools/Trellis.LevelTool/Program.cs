@@ -148,7 +148,7 @@ static int Garden(string which, string[] args)
     var sw = System.Diagnostics.Stopwatch.StartNew();
     var level = which == "daily" ? Gardens.Daily(date, colours) : Gardens.Endless(index, colours);
     string what = which == "daily" ? $"daily {date:yyyy-MM-dd} ({date.DayOfWeek})" : $"endless {index}";
-    Console.WriteLine(FormattableString.Invariant($"{what}: {level.Puzzle.GridMax}x{level.Puzzle.GridMax}, {level.Puzzle.GroupCount} groups, grade {level.Grade}, made in {sw.Elapsed.TotalMilliseconds:F0} ms"));
+    Console.WriteLine(FormattableString.Invariant($"{what}: {level.Puzzle.GridMax}x{level.Puzzle.GridMax}, {level.Puzzle.GroupCount} groups, grade {(level.GradeCapped ? "at least " : "")}{level.Grade}, made in {sw.Elapsed.TotalMilliseconds:F0} ms"));
     Console.WriteLine(level.Puzzle);
     return 0;
 }

@@ -109,7 +109,7 @@ public class DailyGarden : Component
         int n = level.Puzzle.GridMax;
         bool isEndless = kind == Kind.Endless;
         string name = isEndless ? Language.GetLang(EndlessTitleText, endless + 1, n) : Language.GetLang(GardenButtons.DailyText, n);
-        Log.Info($"{(isEndless ? $"endless level {endless}" : $"daily garden {making:yyyy-MM-dd}")}: {n}x{n}, {level.Puzzle.GroupCount} groups, grade {level.Grade}");
+        Log.Info($"{(isEndless ? $"endless level {endless}" : $"daily garden {making:yyyy-MM-dd}")}: {n}x{n}, {level.Puzzle.GroupCount} groups, grade {(level.GradeCapped ? "at least " : "")}{level.Grade}");
         if (isEndless) ready = null;
         else playing = making;
         var xml = levelXML.From(new Level(isEndless ? EndlessId : LevelId, name, "", level.Puzzle));
