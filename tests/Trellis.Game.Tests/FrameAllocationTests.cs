@@ -75,12 +75,13 @@ public class FrameAllocationTests
         host.Release();
         host.Step();
 
-        // A garden allocates only while the pool still grows: the tufts and flowers are drawn at
-        // random from their templates, so the first gardens clone some. Measured is the first
-        // garden after the first that takes every piece from the pool.
+        // The first garden fills the pool; each one after it on the same board takes every piece
+        // from it (its tufts and flowers come from decks of their variants, the same count each time).
         long grown = -1, held = -1;
-        int growingFrames = 0;
-        for (int garden = 0; garden < 30 && grown < 0; garden++)
+        int growingFrames = 0, clones = -1;
+        // (A garden in which a collection ran is grown again: see Allocated.)
+        bool clean = false;
+        for (int garden = 0; garden < 4 && !(garden >= 2 && clean); garden++)
         {
             board.LoadLevel(140);
             game.Settle();
@@ -88,10 +89,11 @@ public class FrameAllocationTests
             board.Finish();
             host.Step();
             growingFrames = 0;
-            var (g, cleanGrowing) = Window(1, () => { while (board.grassEndInfo.Count < cells * 6 && growingFrames < 1000) { host.Step(); growingFrames++; } });
-            var h = Allocated(90, () => host.Step()); // three tries fit in the five-second hold
-            if (garden > 0 && cleanGrowing && host.Scene.ObjectCount == objects) (grown, held) = (g, h);
+            (grown, clean) = Window(1, () => { while (board.grassEndInfo.Count < cells * 6 && growingFrames < 1000) { host.Step(); growingFrames++; } });
+            held = Allocated(90, () => host.Step()); // three tries fit in the five-second hold
+            clones = host.Scene.ObjectCount - objects;
         }
+        Assert.Equal(0, clones);
         Assert.True(growingFrames > 30, $"the garden grew in {growingFrames} frames");
 
         board.LoadLevel(140);

@@ -100,6 +100,11 @@ public sealed class Animator : Component, IAnimatorParameters
             compiled = comp;
             values = new float[c.parameters.Count];
             bindings = new Binding[]?[c.states.Count];
+            // Clips that move only this object are bound now: a pooled piece that enters one of its
+            // states for the first time long after (a holder reused for another part) allocates nothing then.
+            for (int s = 0; s < bindings.Length; s++)
+                if (c.states[s].clip is { curves.Count: > 0 } clip && clip.curves.TrueForAll(static k => k == null || string.IsNullOrEmpty(k.path)))
+                    bindings[s] = Bind(clip);
             ResetValues();
             state = -1;
             stateTime = 0;
@@ -291,7 +296,7 @@ public sealed class Animator : Component, IAnimatorParameters
 
     Binding[] Bind(AnimationClip clip)
     {
-        var list = new List<Binding>();
+        var list = new List<Binding>(clip.curves.Count);
         foreach (var c in clip.curves)
         {
             if (c == null) continue;
@@ -304,7 +309,9 @@ public sealed class Animator : Component, IAnimatorParameters
             int p = (int)c.property;
             int group = p / 3 >= 3 ? 3 : p / 3;
             int channel = group == 3 ? p - (int)AnimatedProperty.ColorR : p % 3;
-            int at = list.FindIndex(x => x.target == target && x.group == group);
+            int at = -1;
+            for (int i = 0; i < list.Count && at < 0; i++)
+                if (list[i].target == target && list[i].group == group) at = i;
             var b = at >= 0 ? list[at] : new Binding { target = target, group = group, colours = Array.Empty<IColorTarget>() };
             if (group == 3 && b.colours.Length == 0) b.colours = target.sceneObject.GetComponents<IColorTarget>();
             switch (channel) { case 0: b.c0 = c; break; case 1: b.c1 = c; break; case 2: b.c2 = c; break; default: b.c3 = c; break; }

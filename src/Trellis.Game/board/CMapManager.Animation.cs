@@ -83,34 +83,38 @@ public sealed partial class CMapManager
     }
 
     /// <summary>
-    /// Draws keys like cards from a deck shuffled anew when used up: within a garden every variant
-    /// comes up as often as the others (give or take one), so the pool holds a board's share of each
-    /// after the first garden of that size and later ones clone nothing. Independent draws set a new
-    /// record count of one variant now and then, garden after garden.
+    /// Draws keys like cards from a deck shuffled anew when used up, so within a garden every
+    /// variant comes up as often as the others; the last, short round deals the first variants
+    /// only. A garden's count of each variant is then the same every time for its board, the pool
+    /// holds it after the first garden and later ones clone nothing. (Independent draws set a new
+    /// record count of one variant now and then, garden after garden.)
     /// </summary>
     sealed class VariantDeck
     {
         int[] order = [];
-        int next;
+        int next, round, left;
 
-        public void Start(int count)
+        public void Start(int variants, int draws)
         {
-            if (order.Length != count) order = new int[count];
-            next = count;
+            if (order.Length != variants) order = new int[variants];
+            next = round = 0;
+            left = draws;
         }
 
         public int Draw()
         {
-            if (next >= order.Length)
+            if (next >= round)
             {
-                for (int i = 0; i < order.Length; i++) order[i] = i;
-                for (int i = order.Length - 1; i > 0; i--)
+                round = Math.Clamp(left, 1, order.Length);
+                for (int i = 0; i < round; i++) order[i] = i;
+                for (int i = round - 1; i > 0; i--)
                 {
                     int j = Rand.Range(0, i + 1);
                     (order[i], order[j]) = (order[j], order[i]);
                 }
                 next = 0;
             }
+            left--;
             return order[next++];
         }
     }
@@ -152,9 +156,12 @@ public sealed partial class CMapManager
         // Everything the sweeps need is made now, not while the garden grows.
         var endKeys = grassEndPerfab.Keys.ToArray();
         var flowerKeys = flowerPerfab.Keys.ToArray();
-        tuftDeck.Start(endKeys.Length);
-        flowerDeck.Start(flowerKeys.Length);
         var cary = SortedCells();
+        int tufts = 0, flowers = 0;
+        foreach (var c in grassList) if (!c.isAnchor) tufts++;
+        foreach (var c in cary) if (!c.isAnchor) flowers += flowerEndNum;
+        tuftDeck.Start(endKeys.Length, tufts);
+        flowerDeck.Start(flowerKeys.Length, flowers);
         grassEndInfo.Capacity = Math.Max(grassEndInfo.Capacity, loop + cary.Length * flowerEndNum);
         yield return null;
 
