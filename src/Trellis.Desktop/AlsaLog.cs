@@ -6,7 +6,9 @@ namespace Trellis.Desktop;
 
 /// <summary>
 /// ALSA prints its own errors straight to stderr (a dozen lines on a machine without a sound card,
-/// before raylib says the device failed). The handler here sends them to the log file instead.
+/// before raylib says the device failed). The handler here sends them to the log file instead, at
+/// debug level: a variadic call's arguments cannot be read, so each arrives as a bare format
+/// ("cannot find card '%s'") and says nothing the "no audio device" warning after them does not.
 /// </summary>
 public static unsafe class AlsaLog
 {
@@ -32,7 +34,7 @@ public static unsafe class AlsaLog
         {
             var f = Marshal.PtrToStringUTF8((IntPtr)function) ?? "";
             var text = Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
-            Log.Info($"ALSA: {f}: {text}" + (err != 0 ? $" ({Marshal.PtrToStringUTF8((IntPtr)StrError(err))})" : ""));
+            Log.Debug($"ALSA: {f}: {text}" + (err != 0 ? $" ({Marshal.PtrToStringUTF8((IntPtr)StrError(err))})" : ""));
         }
         catch
         {
