@@ -246,15 +246,19 @@ public sealed class DesktopHost : IDisposable
     }
 
     // Kept for the next start, with the renderer name from the window's own context.
-    static void KeepGlAnswer(string path, string key, bool multisample, GlAnswer? used)
+    // Written on a worker (the JSON writer's first use cost a first start ~10 ms); Dispose waits for it.
+    void KeepGlAnswer(string path, string key, bool multisample, GlAnswer? used)
     {
         var renderer = X11.CurrentRenderer() ?? X11.GlRenderer;
         if (used != null && used.renderer == renderer) return;
         if (used != null)
             Log.Info($"the OpenGL renderer is now \"{renderer}\" (it was \"{used.renderer}\"); multisampling follows it from the next start");
         X11.GlRenderer = renderer;
-        new GlAnswer { display = key, multisample = multisample, renderer = renderer }.Write(path);
+        var answer = new GlAnswer { display = key, multisample = multisample, renderer = renderer };
+        glAnswerWrite = Task.Run(() => answer.Write(path));
     }
+
+    Task? glAnswerWrite;
 
     /// <summary>The window size in use, after it was brought within what the monitor and the driver can show.</summary>
     public (int Width, int Height) WindowSize => (options.WindowWidth, options.WindowHeight);
@@ -696,6 +700,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        glAnswerWrite?.Wait(TimeSpan.FromSeconds(2));
         Renderer?.Dispose();
         Fonts?.Dispose();
         Audio?.Dispose();
