@@ -7,7 +7,8 @@ namespace Trellis.Desktop;
 /// Voices through raylib's audio device. A clip is uploaded once as a sound; a voice that plays it
 /// from the start without looping is an alias of that sound, so the same cue can overlap itself.
 /// A looping voice, or one that starts part-way in, is a stream fed from the clip's samples, which
-/// wraps round with no gap and can begin at any sample.
+/// wraps round with no gap and can begin at any sample. A clip only ever streamed (the music) is
+/// never uploaded: converting a whole track for the device cost the start-up ~9 ms for nothing.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -21,6 +22,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public required short[] Pcm;
         public required int Channels, Frequency, Frames;
         public Sound Sound;
+        public bool Uploaded;
         public readonly List<Sound> Free = new();
         public int InUse;
     }
@@ -36,6 +38,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (data == null) return null;
         if (!loop && !(offset > 0.5f / data.Frequency))
         {
+            if (!Upload(clip, data)) return null;
             if (data.Free.Count == 0 && data.InUse >= MaxAliases) return null;
             Sound alias;
             if (data.Free.Count > 0) { alias = data.Free[^1]; data.Free.RemoveAt(data.Free.Count - 1); }
@@ -55,12 +58,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     ClipData? Get(AudioClip clip)
     {
         if (clips.TryGetValue(clip, out var known)) return known;
-        var data = Upload(clip);
+        var data = Read(clip);
         clips[clip] = data;
         return data;
     }
 
-    static ClipData? Upload(AudioClip clip)
+    static ClipData? Read(AudioClip clip)
     {
         int ch = clip.channels, frames = clip.samplesPerChannel;
         if (ch is < 1 or > 2 || clip.frequency <= 0 || frames <= 0)
@@ -72,18 +75,22 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (clip.samples != null)
             for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm(clip.samples[i]);
         else Array.Copy(clip.pcm16!, pcm, pcm.Length);
-        var data = new ClipData { Pcm = pcm, Channels = ch, Frequency = clip.frequency, Frames = frames };
-        fixed (short* p = pcm)
+        return new ClipData { Pcm = pcm, Channels = ch, Frequency = clip.frequency, Frames = frames };
+    }
+
+    // The clip as a sound for aliases, uploaded on the first voice that needs one; false (said once) when it cannot be.
+    static bool Upload(AudioClip clip, ClipData data)
+    {
+        if (data.Uploaded) return Raylib.IsSoundValid(data.Sound);
+        data.Uploaded = true;
+        fixed (short* p = data.Pcm)
         {
-            var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = (uint)ch, Data = p };
+            var wave = new Wave { SampleCount = (uint)data.Frames, SampleRate = (uint)data.Frequency, SampleSize = 16, Channels = (uint)data.Channels, Data = p };
             data.Sound = Raylib.LoadSoundFromWave(wave); // copies the samples
         }
-        if (!Raylib.IsSoundValid(data.Sound))
-        {
-            Log.Error($"audio clip \"{clip.name}\" could not be uploaded");
-            return null;
-        }
-        return data;
+        if (Raylib.IsSoundValid(data.Sound)) return true;
+        Log.Error($"audio clip \"{clip.name}\" could not be uploaded");
+        return false;
     }
 
     internal static short ToPcm(float v) => !float.IsFinite(v) ? (short)0 : (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
@@ -98,7 +105,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (d == null) continue;
             foreach (var a in d.Free) Raylib.UnloadSoundAlias(a);
             d.Free.Clear();
-            Raylib.UnloadSound(d.Sound);
+            if (d.Uploaded && Raylib.IsSoundValid(d.Sound)) Raylib.UnloadSound(d.Sound);
         }
         clips.Clear();
     }
