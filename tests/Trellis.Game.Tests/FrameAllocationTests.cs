@@ -9,30 +9,20 @@ namespace Trellis.Game.Tests;
 [Collection(nameof(FrameAllocationTests))]
 public class FrameAllocationTests
 {
-    // A collection (other tests allocate in parallel) can count the unused rest of this thread's
-    // allocation buffer, up to 8 KB, as allocated: such a window says nothing and is measured again.
-    // So is a window in which the scene gained objects: a pool growing (pieces come in random
-    // variants, and a rare run of one variant needs one more) is a one-off, not garbage per frame.
-    // A one-off of the process (in the full suite a window now and then counted about 5 KB that a
-    // window alone never does) is measured again too: garbage made every frame shows in every
-    // window, so the smallest window is the figure. Unoptimised (tier-0) code allocates where the
-    // optimised code keeps objects off the heap, and on a busy machine the runtime's background
-    // compiler promotes hot methods late: a pause before the next window lets it catch up.
+    // A window in which a collection ran says nothing (the collector settles this thread's
+    // allocation buffer) and is measured again; so is one in which the scene gained objects: a pool
+    // growing for a rare run of one random variant of path grass is a one-off, not garbage per
+    // frame. Any other window counts as it is: with methods promoted or held unoptimised, alone or
+    // under load, every window of a steady phase is 0 the first time it is measured.
     static long Allocated(int frames, Action frame, Scene? scene = null)
     {
-        long least = long.MaxValue;
-        for (int attempt = 0; attempt < 5; attempt++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (attempt > 0) Thread.Sleep(250);
             var objects = scene?.ObjectCount;
             var (b, clean) = Window(frames, frame);
-            if (clean && scene?.ObjectCount == objects)
-            {
-                if (b == 0) return 0;
-                least = Math.Min(least, b);
-            }
+            if (clean && scene?.ObjectCount == objects) return b;
         }
-        return least == long.MaxValue ? -1 : least;
+        return -1;
     }
 
     static (long bytes, bool clean) Window(int frames, Action frame)
