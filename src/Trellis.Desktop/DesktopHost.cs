@@ -149,6 +149,15 @@ public sealed class DesktopHost : IDisposable
         else Raylib.SetWindowState(ConfigFlags.VSyncHint);
     }
 
+    readonly List<Task> beforeScene = new();
+
+    /// <summary>
+    /// Work on the scene started before <see cref="Open"/> (while the window opens): the host waits
+    /// for it as soon as the window is open, before it touches the scene itself. Its outcome is the
+    /// caller's to read.
+    /// </summary>
+    public void FinishBeforeScene(Task work) => beforeScene.Add(work);
+
     /// <summary>Whether the window was asked for 4× multisampling (see <see cref="DesktopOptions.Multisample"/>).</summary>
     public bool Multisampled { get; private set; }
 
@@ -212,6 +221,8 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        // From here the host writes to the scene (services, hooks): work begun on it beside the window ends first.
+        foreach (var work in beforeScene) ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
         if (displayKey != null) KeepGlAnswer(glPath, displayKey, msaaAvailable, usedKnown ? known : null);
         // Only now can the monitor and the GL driver be asked.
         int monitor = Raylib.GetCurrentMonitor();

@@ -27,7 +27,7 @@ public static class Program
     static int Run(CommandLine cl)
     {
         Task<ResourceBundle>? scene = null;
-        return RunHost(cl, "Trellis", host => Setup(host, cl, scene), beforeOpen: host => scene = SceneFile.ReadAhead(host.Scene));
+        return RunHost(cl, "Trellis", host => Setup(host, cl, scene), beforeOpen: host => host.FinishBeforeScene(scene = SceneFile.ReadAhead(host.Scene)));
     }
 
     static int? Setup(DesktopHost host, CommandLine cl, Task<ResourceBundle>? scene)
