@@ -54,12 +54,16 @@ public class DailyGardenTests
         var saved = File.ReadAllText(DailyFile.PathIn(gameRoot.inst!.SaveFolder!));
         Assert.Contains("\"2026-12-24\"", saved);
         Assert.Equal(0, g.Hero.progress.SolvedCount); // a garden brings no table progress
-        // Going on: the level reached, with the map over it showing the day done.
+        // Going on: the level reached, with the map over it showing the day done, even when the
+        // level reached is far down the map.
+        g.Hero.userData.lvNow = 140;
         CGameMain.inst!.Continue();
         g.Host.Steps(3);
-        Assert.Equal(1, board.nowIdx);
+        Assert.Equal(140, board.nowIdx);
         Assert.True(map.isOpen);
         Assert.Equal("Today's garden is done · streak 1", buttons.txtDaily.text);
+        Assert.Equal(0, map.Scroll);
+        Assert.True(buttons.btnDaily.sceneObject.activeInHierarchy, "the daily button is in view");
     }
 
     [Fact]

@@ -119,11 +119,13 @@ public class CGameMain : Component
         ui?.HideCelebration();
         // The endless garden goes on to its next level (already growing while this one was played).
         if (done.level == DailyGarden.EndlessId && DailyGarden.inst is { } gardens) gardens.PlayEndless();
-        // After the daily garden: the level reached, with the map over it (where the day's mark shows).
+        // After the daily garden: the level reached, with the map over it scrolled to the gardens'
+        // row, where the day's mark and the streak show (the level reached may be far down the map).
         else if (done.level == DailyGarden.LevelId)
         {
             NextMission();
             ui?.OpenLevels();
+            ui?.uiLevels?.SetScroll(0);
         }
         else if (done.level < 1 || done.level > globalData.maxMission) NextMission();
         else if (done.level < globalData.maxMission)
