@@ -138,7 +138,16 @@ public sealed class DesktopHost : IDisposable
     static readonly long Refresh = Stopwatch.Frequency / 60;
 
     bool ShowsFrame() =>
-        frame == 1 || options.FixedDeltaTime.HasValue || screenshots.ContainsKey(frame) || ScreenName?.Invoke() != "loading" || Stopwatch.GetTimestamp() - lastShown >= Refresh;
+        frame == 1 || options.FixedDeltaTime.HasValue || screenshots.ContainsKey(frame) || !StartLoading(ScreenName?.Invoke()) || Stopwatch.GetTimestamp() - lastShown >= Refresh;
+
+    long runStart;
+
+    // Loading while the game starts (it loads in well under a second). A start that stays on its
+    // loading screen (a content file damaged, its message on the card) is past loading after two
+    // seconds: its frames are then drawn and paced by the screen again instead of spinning a core.
+    bool StartLoading(string? screen) => screen == "loading" && Stopwatch.GetElapsedTime(runStart) < StartLoadingLimit;
+
+    static readonly TimeSpan StartLoadingLimit = TimeSpan.FromSeconds(2);
 
     // While loading, each queued file costs a frame: those frames do not wait for the screen's refresh.
     void PaceLoading(bool loading)
@@ -395,7 +404,7 @@ public sealed class DesktopHost : IDisposable
         }
         WarnScreenshotsPastFrames();
         using var signals = ListenForQuitSignals();
-        var startTicks = Stopwatch.GetTimestamp();
+        var startTicks = runStart = Stopwatch.GetTimestamp();
         long last = startTicks;
         var paced = new PacedRenderer(this);
         using var statsFile = options.FrameStatsPath != null ? FrameStatsFile.Create(options.FrameStatsPath) : null;
@@ -450,7 +459,7 @@ public sealed class DesktopHost : IDisposable
             stats.Renderers = Renderer.DrawnRenderers;
             stats.Screen = ScreenName?.Invoke() ?? "";
             stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            PaceLoading(stats.Screen == "loading");
+            PaceLoading(StartLoading(stats.Screen));
             statsFile?.Write(stats);
             FrameDone?.Invoke(stats);
 
