@@ -248,6 +248,7 @@ public sealed class DesktopHost : IDisposable
         if (!options.VSync) Raylib.SetTargetFPS(0);
         UpdateScreenSize();
 
+        // The content check's findings logged and the check made a scene service before anything reads content.
         _ = Content;
         Fonts = fonts.GetAwaiter().GetResult();
         Fonts.Update();
