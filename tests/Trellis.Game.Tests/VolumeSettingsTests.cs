@@ -38,6 +38,34 @@ public class VolumeSettingsTests
         Assert.Equal((game.Hero.settings.musicVolume, 0f), (kept.musicVolume, kept.soundVolume));
     }
 
+    [Fact]
+    public void The_knob_at_full_volume_is_grabbed_where_it_stands_past_the_bar_and_drags_the_level_down()
+    {
+        using var game = new BoardFixture();
+        game.Host.Platform.ScreenWidth = 540;
+        game.Host.Platform.ScreenHeight = 960;
+        game.Host.Steps(2);
+        var ui = UIMain.inst!;
+        ui.onbtnSetup(null);
+        game.Host.Step();
+        var slider = ui.uiSetting!.sliderMusic!;
+        Assert.Equal(1f, slider.value);
+        var bar = slider.GetComponent<UIRect>()!.GetScreenRect();
+        var knob = slider.handleRect!.GetScreenRect();
+        // The knob's outer half, below the bar: the part a player most often takes hold of.
+        game.Host.Press(knob.x + knob.width * 0.75f, knob.y + knob.height * 0.9f);
+        game.Host.Step();
+        Assert.True(knob.x + knob.width * 0.75f > bar.xMax && knob.y + knob.height * 0.9f > bar.yMax);
+        foreach (var f in new[] { 0.8f, 0.5f, 0.25f })
+        {
+            game.Host.Move(bar.x + bar.width * f, knob.y + knob.height * 0.9f);
+            game.Host.Step();
+        }
+        game.Host.Release();
+        game.Host.Step();
+        Assert.Equal(0.25f, game.Hero.settings.musicVolume, 2);
+    }
+
     [Theory]
     [InlineData("""{"version":1,"musicVolume":0.5,"soundVolume":0.75}""", 0.5f, 0.75f, false)]
     [InlineData("""{"version":1,"musicVolume":7,"soundVolume":-2}""", 1f, 0f, false)]   // edited out of range: clamped

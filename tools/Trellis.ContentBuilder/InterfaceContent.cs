@@ -421,7 +421,8 @@ public static class InterfaceContent
         Img(fill, "slider_fill", sliced: true, hit: false);
         var handle = Node("Handle", area);
         R(handle).Set(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(52, 52));
-        Img(handle, "round", hit: false);
+        // The knob takes presses too: at full volume most of it stands past the bar's end.
+        Img(handle, "round");
         var slider = bar.AddComponent<Slider>();
         slider.fillRect = R(fill);
         slider.handleRect = R(handle);
