@@ -168,7 +168,7 @@ public static unsafe class X11
             xSync(dpy, 0);
             if (ctx == IntPtr.Zero || errors > 0) return "the OpenGL driver offers no OpenGL 3.3 context";
             destroyContext(dpy, ctx);
-            GlRenderer = ReadRenderer(dpy, chooseConfig, createContext, destroyContext, ctxAttribs);
+            GlRenderer = QueryRenderer(dpy, getProc) ?? ReadRenderer(dpy, chooseConfig, createContext, destroyContext, ctxAttribs);
             // GLFW fails outright (and raylib crashes) when a multisampled window is asked and none exists.
             int* msaa = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoublebuffer, 1, GlxSampleBuffers, 1, GlxSamples, 4, 0 };
             int found = 0;
@@ -201,6 +201,24 @@ public static unsafe class X11
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("lavapipe", StringComparison.OrdinalIgnoreCase));
+
+    const int GlxRendererDeviceIdMesa = 0x8184;
+
+    // Mesa names its renderer without a context (GLX_MESA_query_renderer): a throwaway context costs a few ms.
+    static string? QueryRenderer(IntPtr dpy, delegate* unmanaged[Cdecl]<byte*, IntPtr> getProc)
+    {
+        // Asked only where the driver lists the extension: libglvnd hands out a stub for any name.
+        if (!NativeLibrary.TryGetExport(libGL, "glXQueryExtensionsString", out var qe)) return null;
+        var list = ((delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)qe)(dpy, xDefaultScreen(dpy));
+        if (list == null || Marshal.PtrToStringUTF8((IntPtr)list)?.Split(' ').Contains("GLX_MESA_query_renderer") != true) return null;
+        IntPtr f;
+        fixed (byte* n = Utf8("glXQueryRendererStringMESA")) f = getProc(n);
+        if (f == IntPtr.Zero) return null;
+        errors = 0;
+        var text = ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, byte*>)f)(dpy, xDefaultScreen(dpy), 0, GlxRendererDeviceIdMesa);
+        xSync(dpy, 0);
+        return text == null || errors > 0 ? null : Marshal.PtrToStringUTF8((IntPtr)text);
+    }
 
     const int GlxPbufferBit = 4, GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040, GlRendererName = 0x1F01;
 
