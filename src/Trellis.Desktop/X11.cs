@@ -182,7 +182,7 @@ public static unsafe class X11
 
     /// <summary>
     /// The OpenGL driver's renderer name ("llvmpipe (LLVM 15.0.7, 256 bits)"), read by the last
-    /// <see cref="WhyNoWindow"/> from a throwaway context or a kept answer,
+    /// <see cref="WhyNoWindow"/> from the driver (Mesa names it without a context; others through a throwaway one) or a kept answer,
     /// then from the window's own context once it is open; null where it could not be had.
     /// </summary>
     public static string? GlRenderer { get; set; }
