@@ -32,6 +32,9 @@ public class CompleteCardTests
         Assert.Equal("", Card.txtBest!.text); // nothing to compare with on a first solve
         Assert.True(Card.perfectRow!.activeSelf);
         Assert.Equal("Next", Card.txtNext!.text);
+        // Nothing is left to hint: the hint button dims with hints still in hand.
+        g.Host.Step();
+        Assert.True(g.Hero.userData.hintNum > 0 && UIMain.inst!.hintButtonDimmed);
         // The card itself comes a moment later; the skip works from the start.
         Assert.False(Card.card!.activeSelf);
         g.Host.Run(Card.cardDelay + 0.1f);
@@ -49,6 +52,8 @@ public class CompleteCardTests
                 break;
         }
         Assert.Equal(("board", 2), (Screen(g), g.Board.nowIdx));
+        g.Host.Step();
+        Assert.False(UIMain.inst.hintButtonDimmed);
         // The cut-off celebration does not come back to load anything later.
         g.Host.Run(10f);
         Assert.Equal((2, 0), (g.Board.nowIdx, g.Board.grassEndInfo.Count));

@@ -35,7 +35,7 @@ public class UIMain : Component
     /// <summary>How the hint button looks with no hints left.</summary>
     public static readonly Color HintDimmed = new(1f, 1f, 1f, 0.45f);
     readonly List<(Graphic g, Color c)> hintLook = new();
-    bool hintDimmed;
+    bool hintDimmed, hintCelebrating;
 
     public static UIMain? inst { get => _instance; set => _instance = value; }
 
@@ -60,6 +60,13 @@ public class UIMain : Component
 
     protected override void OnFrame()
     {
+        // Over a solved board a hint has nothing to draw: the button dims until the next level.
+        var celebrating = uiComplete is { isOpen: true };
+        if (celebrating != hintCelebrating)
+        {
+            hintCelebrating = celebrating;
+            DimHint((hero?.userData?.hintNum ?? 0) <= 0 || celebrating);
+        }
         // Dimmed like the hint button while there is nothing to take back (a press then does nothing).
         var can = HudBoard.board?.CanUndo ?? false;
         if (btnUndo == null || undoShown == can) return;
@@ -102,7 +109,7 @@ public class UIMain : Component
         var go = btnHint?.sceneObject;
         if (go == null) return;
         if (!go.activeSelf) go.SetActive(true);
-        DimHint(n <= 0);
+        DimHint(n <= 0 || hintCelebrating);
     }
 
     public bool hintButtonDimmed => hintDimmed;
