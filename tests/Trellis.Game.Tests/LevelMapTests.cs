@@ -149,6 +149,39 @@ public class LevelMapTests
     }
 
     [Fact]
+    public void A_resized_window_keeps_the_levels_in_view_or_the_end_of_the_list()
+    {
+        using var g = Played(1280, 720);
+        g.Hero.userData.lvNow = 150;
+        UIMain.inst!.OpenLevels();
+        g.Host.Step();
+        bool InView(int level)
+        {
+            var view = Map.viewport!.GetScreenRect();
+            var t = Tile(level).GetComponent<UIRect>()!.GetScreenRect();
+            return Tile(level).sceneObject.activeInHierarchy && t.y >= view.y - 0.5f && t.yMax <= view.yMax + 0.5f;
+        }
+        // Level 123 in the middle of the view (the wide map's rows hold ten levels).
+        Map.SetScroll(Map.Scroll + Tile(123).GetComponent<UIRect>()!.GetScreenRect().y - Map.viewport!.GetScreenRect().y - 150);
+        g.Host.Step();
+        Assert.True(InView(123));
+        foreach (var (w, h) in new[] { (540, 960), (400, 600), (1920, 1080), (1280, 720) })
+        {
+            g.Host.Platform.ScreenWidth = w;
+            g.Host.Platform.ScreenHeight = h;
+            g.Host.Steps(2);
+            Assert.True(InView(123), $"level 123 left the view at {w}x{h} (scroll {Map.Scroll})");
+        }
+        g.Host.PressKey(Key.End);
+        g.Host.Step();
+        g.Host.Platform.ScreenWidth = 540;
+        g.Host.Platform.ScreenHeight = 960;
+        g.Host.Steps(2);
+        Assert.Equal(Map.MaxScroll, Map.Scroll);
+        Assert.True(InView(150));
+    }
+
+    [Fact]
     public void Wheel_arrows_and_drag_scroll_within_the_list_and_the_map_opens_on_the_level_played()
     {
         using var g = Played();

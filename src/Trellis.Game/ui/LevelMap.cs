@@ -218,6 +218,10 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
         LayoutHeader();
         var size = viewport.size;
         if (!force && size.X == laidWidth && size.Y == laidHeight) return;
+        // A new width moves every row: the view keeps the tile at its middle (or its end) in sight.
+        var atEnd = laidWidth > 0 && scroll > 0 && scroll >= MaxScroll - 0.5f;
+        var keep = laidWidth > 0 && scroll > 0 ? MiddleTile() : 0;
+        var keepOffset = keep > 0 ? tileY[keep] - scroll : 0;
         laidWidth = size.X;
         laidHeight = size.Y;
         var cols = Columns(size.X);
@@ -258,7 +262,20 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
         }
         contentHeight = y + margin;
         content.sizeDelta = new Vector2(0, contentHeight);
-        SetScroll(scroll);
+        SetScroll(atEnd ? MaxScroll : keep > 0 && tileY.TryGetValue(keep, out var ky) ? ky - keepOffset : scroll);
+    }
+
+    /// <summary>The level whose tile is nearest the middle of the view; 0 when none.</summary>
+    int MiddleTile()
+    {
+        int best = 0;
+        float mid = scroll + laidHeight / 2, bestD = float.MaxValue;
+        foreach (var (lv, ty) in tileY)
+        {
+            var d = MathF.Abs(ty + tileSize / 2 - mid) + MathF.Abs(tileX[lv] + tileSize / 2 - laidWidth / 2) * 0.01f;
+            if (d < bestD) { bestD = d; best = lv; }
+        }
+        return best;
     }
 
     bool? wideHeader;
