@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trellis.Desktop;
 using Trellis.Engine;
@@ -116,9 +117,14 @@ public static class Program
         // Process CPU time over the phase (all threads: llvmpipe rasterises on its own): on a busy
         // machine the wall time waits for cores, the CPU time does not.
         TimeSpan cpuStart, cpu;
+        // The main thread's own CPU time: with a software GL it shades the vertices and sets up the
+        // triangles, so on an idle machine the frame's wall time follows it; a busy machine slows
+        // it far less than the wall clock.
+        double mainStart, main;
         public double CpuMsPerFrame => Ms.Count == 0 ? 0 : cpu.TotalMilliseconds / Ms.Count;
-        public void Begin() => cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-        public void End() => cpu += Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
+        public double MainCpuMsPerFrame => Ms.Count == 0 ? 0 : main / Ms.Count;
+        public void Begin() { cpuStart = Process.GetCurrentProcess().TotalProcessorTime; mainStart = ThreadCpuMs(); }
+        public void End() { cpu += Process.GetCurrentProcess().TotalProcessorTime - cpuStart; main += ThreadCpuMs() - mainStart; }
         public List<(Engine.Mesh mesh, Matrix4x4 world)>? Meshes;
         public double BareMedian, BareCpu, BareMax;
 
@@ -153,7 +159,10 @@ public static class Program
                     if (s.Screen == "board" && n > 30) { Load(); Next(Step.Settle); }
                     break;
                 case Step.Settle:
-                    if (n >= 120) { Next(Step.Idle); idle.Begin(); }
+                    // Past the level's opening moves, and long enough for the runtime to have
+                    // optimised the per-frame code (measured earlier, the idle board's main thread
+                    // cost more than the drawing's).
+                    if (n >= 600) { Next(Step.Idle); idle.Begin(); }
                     break;
                 case Step.Idle:
                     idle.Add(s);
@@ -253,7 +262,7 @@ public static class Program
             {
                 if (p.Ms.Count == 0) { Console.WriteLine($"{p.Name}: no frames"); continue; }
                 var med = Median(p.Ms);
-                var line = $"{p.Name}: {med:F2} ms/frame ({p.Ms.Min():F2}–{p.Ms.Max():F2}, {p.Ms.Count} frames), CPU {p.CpuMsPerFrame:F2} ms/frame (×{p.CpuMsPerFrame / idle.CpuMsPerFrame:F2}), update {Median(p.UpdateMs):F2} ms, draw submission {Median(p.DrawMs):F2} ms, {p.Bytes / p.Ms.Count} B/frame, " +
+                var line = $"{p.Name}: {med:F2} ms/frame ({p.Ms.Min():F2}–{p.Ms.Max():F2}, {p.Ms.Count} frames), CPU {p.CpuMsPerFrame:F2} ms/frame (×{p.CpuMsPerFrame / idle.CpuMsPerFrame:F2}), main thread {p.MainCpuMsPerFrame:F2} ms/frame (×{p.MainCpuMsPerFrame / idle.MainCpuMsPerFrame:F2}), update {Median(p.UpdateMs):F2} ms, draw submission {Median(p.DrawMs):F2} ms, {p.Bytes / p.Ms.Count} B/frame, " +
                     $"{MedianInt(p.Calls)} draw calls, {MedianInt(p.Triangles)} triangles, {MedianInt(p.Renderers)} renderers; ×{med / idleMedian:F2} the idle board";
                 if (p.BareMedian > 0) line += $"; bare raylib loop {p.BareMedian:F2} ms, CPU {p.BareCpu:F2} ms ({p.Meshes!.Count} DrawMesh), engine ÷ bare {med / p.BareMedian:F2} (CPU {p.CpuMsPerFrame / p.BareCpu:F2})";
                 Console.WriteLine(line);
@@ -296,6 +305,15 @@ public static class Program
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, ms.Count);
         return (Median(ms), cpu, ms.Max());
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Timespec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out Timespec time);
+
+    /// <summary>CPU milliseconds of the calling thread (CLOCK_THREAD_CPUTIME_ID).</summary>
+    static double ThreadCpuMs() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
 
     static double Median(List<double> xs)
     {
