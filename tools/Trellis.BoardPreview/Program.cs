@@ -18,17 +18,18 @@ public static class Program
         if (args.Length == 0) { Console.Error.WriteLine("usage: Trellis.BoardPreview OUT.png [--window WxH] [--stage board|solved|symbols] [--frames N]"); return 2; }
         string outPath = Path.GetFullPath(args[0]), stage = "board";
         int w = 540, h = 960, frames = 90;
+        bool sized = false;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
-                case "--window": var p = args[i + 1].Split('x'); w = int.Parse(p[0], CultureInfo.InvariantCulture); h = int.Parse(p[1], CultureInfo.InvariantCulture); break;
+                case "--window": var p = args[i + 1].Split('x'); w = int.Parse(p[0], CultureInfo.InvariantCulture); h = int.Parse(p[1], CultureInfo.InvariantCulture); sized = true; break;
                 case "--stage": stage = args[i + 1]; break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
             }
         }
         var content = Trellis.ContentBuilder.Program.DefaultContentDir() ?? "content";
-        var options = new DesktopOptions { WindowWidth = w, WindowHeight = h, FixedDeltaTime = 1f / 60f, Frames = frames, ContentDir = content };
+        var options = new DesktopOptions { WindowWidth = w, WindowHeight = h, WindowSizeAsked = sized, FixedDeltaTime = 1f / 60f, Frames = frames, ContentDir = content };
         options.Screenshots.Add((frames, outPath));
         Log.AddSink(new TextWriterLogSink(Console.Error));
         using var host = new DesktopHost(options);
@@ -49,7 +50,10 @@ public static class Program
         var info = objs[0].GetComponent<LevelInfo>()!;
 
         var bundles = BoardContent.BundleFiles.Select(f => ResourceBundle.LoadFile(Path.Combine(content, f)).LoadAllAssets().Cast<SceneObject>().ToArray()).ToArray();
-        var (item, itemB, comm, grass, tufts, flowers) = (bundles[0], bundles[1], bundles[2], bundles[3], bundles[4], bundles[5]);
+        var (item, itemB, commons, grass, tufts, flowers) = (bundles[0], bundles[1], bundles[2], bundles[3], bundles[4], bundles[5]);
+        // The common pieces by name, as the board finds them.
+        var comm = CommonPieces.All.ToDictionary(name => name, name => commons.FirstOrDefault(o => o.name == name)
+            ?? throw new InvalidDataException($"\"{CommonPieces.Bundle}\" has no piece \"{name}\""));
 
         // Symbols on the largest board, where the cells are smallest.
         int n = stage == "symbols" ? 14 : 7;
@@ -67,7 +71,7 @@ public static class Program
             for (int c = 0; c < n; c++)
             {
                 if (stage != "symbols" && !used.Contains((c, r)) && (c + r) % 5 == 4 && !solved) continue; // a few empty cells show the bed
-                var holder = Stack(comm, info.planeChildTfm!, c, r, s, comm[0], out var anim);
+                var holder = Stack(comm, info.planeChildTfm!, c, r, s, comm[CommonPieces.FloorTile], out var anim);
                 anim.SetInteger("hit", 1);
             }
         for (int g = 0; g < groups.Length; g++)
@@ -91,7 +95,7 @@ public static class Program
                 }
             if (g == 3 && !solved)
             {
-                var marker = SceneObject.Instantiate(comm[3], info.childTfm, false);
+                var marker = SceneObject.Instantiate(comm[CommonPieces.StartMarker], info.childTfm, false);
                 marker.transform.localPosition = new Vector3(list[0].c, 0, list[0].r) * s;
                 marker.transform.localScale = new Vector3(s, 1, s);
                 marker.transform.GetChild(0).localScale = new Vector3(s, 1, s);
@@ -116,15 +120,15 @@ public static class Program
                     var fl = Place(flowers[rng.Range(0, flowers.Length)], info.grassChildTfm!, pos, Vector3.One * (1 + rng.NextFloat()) * f * s);
                     fl.transform.localEulerAngles = new Vector3(0, rng.Range(-180f, 180f), 0);
                     fl.GetComponentInChildren<Animator>()!.SetInteger("show", 1);
-                    if (f > 2.2f) Place(comm[6], info.grassChildTfm!, pos, Vector3.One * f);
+                    if (f > 2.2f) Place(comm[CommonPieces.Burst], info.grassChildTfm!, pos, Vector3.One * f);
                 }
         }
     }
 
-    static SceneObject Stack(SceneObject[] comm, Transform parent, int c, int r, float s, SceneObject piece, out Animator anim)
+    static SceneObject Stack(Dictionary<string, SceneObject> comm, Transform parent, int c, int r, float s, SceneObject piece, out Animator anim)
     {
-        var holder = Place(comm[2], parent, new Vector3(c, 0, r) * s, new Vector3(s, 1, s));
-        var a = Place(comm[1], holder.transform, Vector3.Zero, Vector3.One);
+        var holder = Place(comm[CommonPieces.CellHolder], parent, new Vector3(c, 0, r) * s, new Vector3(s, 1, s));
+        var a = Place(comm[CommonPieces.AnimationHolder], holder.transform, Vector3.Zero, Vector3.One);
         Place(piece, a.transform, Vector3.Zero, Vector3.One);
         anim = a.GetComponent<Animator>()!;
         return holder;
