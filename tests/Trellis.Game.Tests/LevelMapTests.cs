@@ -296,6 +296,46 @@ public class LevelMapKeyboardTests
     }
 }
 
+public class LevelMapGardenKeyTests
+{
+    static LevelMap Map => UIMain.inst!.uiLevels!;
+
+    static void Key(BoardFixture g, Engine.Key k)
+    {
+        g.Host.PressKey(k);
+        g.Host.Step();
+    }
+
+    [Fact]
+    public void Up_from_the_first_row_reaches_the_gardens_buttons_and_Enter_plays_one()
+    {
+        using var g = new BoardFixture(level: 1);
+        g.Host.Steps(2);
+        Key(g, Engine.Key.L);
+        Key(g, Engine.Key.Right); // lands on level 1
+        Key(g, Engine.Key.Up);
+        Assert.Equal(LevelMap.EndlessFocus, Map.focus);
+        var gardens = Map.extras!.GetComponent<GardenButtons>()!;
+        var ring = Map.focusRing!.GetScreenRect();
+        var endless = gardens.btnEndless!.GetComponent<UIRect>()!.GetScreenRect();
+        Assert.True(Map.focusRing.sceneObject.activeInHierarchy && ring.x < endless.x && ring.xMax > endless.xMax
+            && ring.y < endless.y && ring.yMax > endless.yMax, "the ring is round the endless button");
+        Key(g, Engine.Key.Up);
+        Assert.Equal(LevelMap.DailyFocus, Map.focus);
+        Key(g, Engine.Key.Up);
+        Key(g, Engine.Key.Left);
+        Assert.Equal((LevelMap.DailyFocus, 0f), (Map.focus, Map.Scroll));
+        Key(g, Engine.Key.Down);
+        Key(g, Engine.Key.Down);
+        Assert.Equal(3, Map.focus); // the first row's middle tile of five
+        Key(g, Engine.Key.Up);
+        Key(g, Engine.Key.Up);
+        Key(g, Engine.Key.Enter);
+        Assert.True(DailyGarden.inst!.Busy || DailyGarden.inst.OnBoard, "Enter on the daily button grows the day's garden");
+        Assert.True(SpinWait.SpinUntil(() => { g.Host.Step(); return DailyGarden.inst.OnBoard; }, 20_000), "the daily level reached the board");
+    }
+}
+
 public class LevelScreenTextTests
 {
     [Theory]

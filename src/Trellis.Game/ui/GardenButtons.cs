@@ -19,8 +19,15 @@ public class GardenButtons : Component
 
     protected override void OnFirstRun()
     {
-        UIMain.Bind(btnDaily, _ => DailyGarden.inst?.Play());
-        UIMain.Bind(btnEndless, _ => DailyGarden.inst?.PlayEndless());
+        UIMain.Bind(btnDaily, _ => Play(daily: true));
+        UIMain.Bind(btnEndless, _ => Play(daily: false));
+    }
+
+    /// <summary>A click on one of the buttons, or Enter with the map's keys on it.</summary>
+    public void Play(bool daily)
+    {
+        if (daily) DailyGarden.inst?.Play();
+        else DailyGarden.inst?.PlayEndless();
     }
 
     protected override void OnFrame()

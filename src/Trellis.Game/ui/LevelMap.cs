@@ -95,8 +95,12 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public float Scroll => scroll;
     public float MaxScroll => Math.Max(0, contentHeight - ViewHeight);
     public IReadOnlyList<LevelTile> Tiles => tiles;
-    /// <summary>The level the arrow keys are on; 0 until an arrow key is pressed.</summary>
+    /// <summary>The level the arrow keys are on; 0 until an arrow key is pressed; <see cref="DailyFocus"/>
+    /// or <see cref="EndlessFocus"/> on the gardens' buttons above the first chapter.</summary>
     public int focus { get; private set; }
+    public const int DailyFocus = -1, EndlessFocus = -2;
+
+    GardenButtons? Gardens => extras is { } row && row.sceneObject.activeSelf ? row.GetComponent<GardenButtons>() : null;
     public IReadOnlyList<(Chapter chapter, SceneObject header)> Chapters => chapters;
 
     float ViewHeight => viewport?.size.Y ?? 0;
@@ -359,14 +363,20 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
         }
         if (focusRing != null)
         {
-            var on = focus > 0 && tileY.TryGetValue(focus, out var fy) && fy + tileSize > scroll && fy < scroll + view;
-            if (on)
+            const float pad = 6;
+            var on = false;
+            if (focus > 0 && tileY.TryGetValue(focus, out var fy) && fy + tileSize > scroll && fy < scroll + view)
             {
-                var pad = (focusRing.sizeDelta.X - tileSize) / 2;
+                on = true;
                 Place(focusRing, tileX[focus] - pad, tileY[focus] - pad, tileSize + 2 * pad, tileSize + 2 * pad);
-                // Drawn after the tiles.
-                focusRing.transform.SetAsLastSibling();
             }
+            else if (focus < 0 && GardenRect(focus) is { } g && g.y + g.height > scroll && g.y < scroll + view)
+            {
+                on = true;
+                Place(focusRing, g.x - pad, g.y - pad, g.width + 2 * pad, g.height + 2 * pad);
+            }
+            // Drawn after the tiles.
+            if (on) focusRing.transform.SetAsLastSibling();
             if (focusRing.sceneObject.activeSelf != on) focusRing.sceneObject.SetActive(on);
         }
         foreach (var (_, header) in chapters)
@@ -404,7 +414,23 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public void MoveFocus(int dx, int dy)
     {
         if (tiles.Count == 0) return;
-        if (focus == 0 || !tileY.ContainsKey(focus))
+        if (focus < 0 && Gardens != null)
+        {
+            // Daily over endless over the first row; left and right stay on the button.
+            if (dy < 0) focus = DailyFocus;
+            else if (dy > 0 && focus == DailyFocus) focus = EndlessFocus;
+            else if (dy > 0)
+            {
+                var top = tileY.Values.Min();
+                focus = tiles.Where(t => tileY.TryGetValue(t.level, out var y) && y == top)
+                    .MinBy(t => MathF.Abs(tileX[t.level] + tileSize / 2 - laidWidth / 2))?.level ?? tiles[0].level;
+                ShowLevel(focus);
+                return;
+            }
+            SetScroll(0);
+            return;
+        }
+        if (focus <= 0 || !tileY.ContainsKey(focus))
             focus = Math.Clamp(hero?.userData?.lv ?? 1, tiles[0].level, tiles[^1].level);
         else if (dx != 0)
             focus = Math.Clamp(focus + dx, tiles[0].level, tiles[^1].level);
@@ -413,7 +439,13 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
             float y = tileY[focus], x = tileX[focus], rowY = dy > 0 ? float.MaxValue : float.MinValue;
             foreach (var (_, ty) in tileY)
                 if (dy > 0 ? ty > y + 0.5f && ty < rowY : ty < y - 0.5f && ty > rowY) rowY = ty;
-            if (rowY is float.MaxValue or float.MinValue) { SetScroll(dy > 0 ? MaxScroll : 0); return; }
+            if (rowY is float.MaxValue or float.MinValue)
+            {
+                // Above the first row: the endless garden's button, then the daily's.
+                if (dy < 0 && Gardens != null) focus = EndlessFocus;
+                SetScroll(dy > 0 ? MaxScroll : 0);
+                return;
+            }
             int best = focus;
             float bestDx = float.MaxValue;
             foreach (var (lv, ty) in tileY)
@@ -427,6 +459,18 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public void PlayFocus()
     {
         if (focus > 0) OnTile(focus);
+        else if (focus < 0) Gardens?.Play(focus == DailyFocus);
+    }
+
+    /// <summary>A garden button's place in the list's coordinates (as tiles are placed).</summary>
+    Rect? GardenRect(int which)
+    {
+        var buttons = Gardens;
+        var b = (which == DailyFocus ? buttons?.btnDaily : buttons?.btnEndless)?.GetComponent<UIRect>();
+        if (extras == null || b == null) return null;
+        var x = extras.anchoredPosition.X + (extras.sizeDelta.X - b.sizeDelta.X) / 2;
+        var y = -extras.anchoredPosition.Y + (which == DailyFocus ? 0 : extras.sizeDelta.Y - b.sizeDelta.Y);
+        return new Rect(x, y, b.sizeDelta.X, b.sizeDelta.Y);
     }
 
     /// <summary>Scrolls the least that brings level <paramref name="level"/>'s tile wholly into view.</summary>
