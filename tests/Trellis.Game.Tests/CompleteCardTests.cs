@@ -91,6 +91,30 @@ public class CompleteCardTests
     }
 
     [Fact]
+    public void Taking_back_a_restart_over_the_solved_board_is_no_new_best_time()
+    {
+        using var g = new BoardFixture(level: 1);
+        g.Host.Run(5f); // a slow first solve
+        Solve(g);
+        var best = g.Hero.progress.BestTime(1);
+        Assert.True(best >= 5f);
+        UIMain.inst!.onbtnRestart(null);
+        g.Host.Run(0.5f);
+        UIMain.inst.onbtnUndo(null);
+        g.Host.Step();
+        Assert.Equal("complete", Screen(g));
+        Assert.Equal(best, g.Hero.progress.BestTime(1));
+        Assert.Equal($"Best {CompleteCard.TimeText(best!.Value)}", Card.txtBest!.text);
+        Assert.False(Card.perfectRow!.activeSelf); // the step back costs the mark for this solve
+
+        // Drawn again after a restart, the solve is timed from the restart.
+        UIMain.inst.onbtnRestart(null);
+        g.Host.Step();
+        Solve(g);
+        Assert.True(g.Hero.progress.BestTime(1) < best, "a fresh solve after a restart can be a new best");
+    }
+
+    [Fact]
     public void An_undo_costs_the_perfect_mark()
     {
         using var g = new BoardFixture(level: 1);

@@ -53,10 +53,18 @@ public class CGameMain : Component
         return true;
     }
 
+    /// <summary>When the level on the board was first built, restarts not counted.</summary>
+    float builtAt;
+    int builtLevel;
+
+    /// <summary>True while the player takes a step back or does it again (a restored board is no new solve).</summary>
+    public bool restoring;
+
     /// <summary>The board has just been built for <paramref name="level"/>: a new attempt starts.</summary>
     public void LevelBegun(int level)
     {
         if (hero == null) return;
+        if (level != builtLevel) (builtLevel, builtAt) = (level, Time.time);
         hero.run = new LevelRun(level, Time.time);
         pending = null;
         UIMain.inst?.HideCelebration();
@@ -75,7 +83,9 @@ public class CGameMain : Component
         var run = hero.run;
         if (run.level != level) run = hero.run = new LevelRun(level, Time.time);
         if (run.credit is { } again) return again;
-        var seconds = Time.time - run.startTime;
+        // A board covered again by taking back a restart was drawn before it: timed from the level's
+        // first build, so undoing a restart over a solved board is never a new best.
+        var seconds = Time.time - (restoring && builtLevel == level ? builtAt : run.startTime);
         var lvNow = hero.userData.lvNow;
         WinCredit credit;
         if (level >= 1 && level <= globalData.maxMission)

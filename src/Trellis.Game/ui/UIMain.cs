@@ -157,12 +157,22 @@ public class UIMain : Component
 
     public void onbtnUndo(SceneObject? go)
     {
-        if (HudBoard.board?.Undo() == true) Cue(SoundCue.Undo);
+        if (Restoring(static b => b.Undo())) Cue(SoundCue.Undo);
     }
 
     public void onbtnRedo(SceneObject? go)
     {
-        if (HudBoard.board?.Redo() == true) Cue(SoundCue.Redo);
+        if (Restoring(static b => b.Redo())) Cue(SoundCue.Redo);
+    }
+
+    // A solve that a step back or forward brings back is told apart from one drawn now.
+    static bool Restoring(Func<IHudBoard, bool> step)
+    {
+        if (HudBoard.board is not { } board) return false;
+        var game = CGameMain.inst;
+        if (game != null) game.restoring = true;
+        try { return step(board); }
+        finally { if (game != null) game.restoring = false; }
     }
 
     // The board sounds the hint it starts; a hint it refuses (one already drawing, a drag) says so.
