@@ -71,7 +71,11 @@ public class HudTests
         Assert.Equal(1, Told(f));
         f.Click(f.hud.btnHint);
         Assert.DoesNotContain("Hint", f.board.calls);
-        Assert.Equal(2, Told(f));
+        // Pressed again and again, the box still showing starts over; no second one piles onto it.
+        var box = f.hud.msgRoot!.sceneObject.GetComponentsInChildren<msgBoxEffect>(true).Single();
+        box.alphanow = 0.5f;
+        for (int i = 0; i < 4; i++) f.Click(f.hud.btnHint);
+        Assert.Equal((1, 1f), (Told(f), box.alphanow));
     }
 
     [Theory]

@@ -55,7 +55,7 @@ public class DailyGarden : Component
     {
         if (waitingFor != Kind.None) return;
         waitingFor = Kind.Daily;
-        Fun.Msg(Language.GetLang(1004));
+        Fun.MsgOnce(Language.GetLang(1004));
         // An endless level growing goes on; today's starts after it.
         if (!worker.Busy) StartDaily();
     }
@@ -66,7 +66,7 @@ public class DailyGarden : Component
         if (waitingFor != Kind.None) return;
         if (ready != null && makingIndex == endless) { Show(ready, Kind.Endless); return; }
         waitingFor = Kind.Endless;
-        Fun.Msg(Language.GetLang(1004));
+        Fun.MsgOnce(Language.GetLang(1004));
         if (!worker.Busy) StartEndless(endless);
     }
 

@@ -211,7 +211,8 @@ public partial class gameRoot : Component
         var progress = ProgressFile.Load(ProgressPath, globalData.maxMission, out var outcome, out var keptAs);
         var d = hero.userData;
         var reached = progress.Reconcile(d.lvNow);
-        if (outcome == ProgressFile.Outcome.Missing) Log.Info($"{ProgressFile.FileName} not found: levels 1 … {d.lvNow - 1} count as solved");
+        if (outcome == ProgressFile.Outcome.Missing)
+            Log.Info(d.lvNow > 1 ? $"{ProgressFile.FileName} not found: levels 1 … {d.lvNow - 1} count as solved" : $"{ProgressFile.FileName} not found: a new one is started");
         if (outcome == ProgressFile.Outcome.Damaged)
             startNotices.Add(Language.GetLang(ProgressDamagedText, Path.GetFileName(keptAs ?? ProgressFile.FileName + SaveFile.BadSuffix)));
         if (reached != d.lvNow)

@@ -9,6 +9,22 @@ public static partial class Fun
     static readonly PerScene<Func<SceneObject?>> msgTemplateSlot = new(() =>
         PrefabList.inst?.tishi ?? WWWRoot.inst?.Get("ui/uimain.ui")?.bundle?.LoadAsset<SceneObject>("tishi"));
 
+    /// <summary>
+    /// A message the player can ask for again and again (a refused hint, a locked level): a box
+    /// still showing the same text starts over instead of another piling onto it.
+    /// </summary>
+    public static void MsgOnce(string msg)
+    {
+        if (UIMain.inst?.msgRoot is { } root)
+            foreach (var box in root.sceneObject.GetComponentsInChildren<msgBoxEffect>())
+                if (box.stat != 2 && box.desc?.text == msg)
+                {
+                    box.msg(msg);
+                    return;
+                }
+        Msg(msg);
+    }
+
     /// <summary>Shows <paramref name="msg"/> in a floating message.</summary>
     public static void Msg(string msg)
     {

@@ -202,7 +202,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
         if (level > d.lvNow)
         {
             UIMain.inst?.Cue(SoundCue.Refuse);
-            Fun.Msg(Language.GetLang(LockedText, d.lvNow));
+            Fun.MsgOnce(Language.GetLang(LockedText, d.lvNow));
             return;
         }
         UIMain.inst?.Cue(SoundCue.Click);

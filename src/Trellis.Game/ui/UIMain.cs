@@ -182,7 +182,7 @@ public class UIMain : Component
         if ((hero?.userData?.hintNum ?? 0) <= 0)
         {
             Cue(SoundCue.Refuse);
-            Fun.Msg(Language.GetLang(NoHintsText));
+            Fun.MsgOnce(Language.GetLang(NoHintsText));
             return;
         }
         if (HudBoard.board is { } board && board.Hint() == 0) Cue(SoundCue.Refuse);
