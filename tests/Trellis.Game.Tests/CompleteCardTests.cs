@@ -121,6 +121,11 @@ public class CompleteCardTests
         g.Hero.UndoUsed();
         Solve(g);
         Assert.False(Card.perfectRow!.activeSelf);
+        // The time alone on the card sits in its middle, not over an empty band.
+        g.Host.Run(Card.cardDelay + 0.1f);
+        var card = Card.card!.GetComponent<Engine.UIRect>()!.GetScreenRect();
+        var time = Card.txtTime!.GetComponent<Engine.UIRect>()!.GetScreenRect();
+        Assert.True(time.y > card.y + card.height * 0.3f, $"time line at {time.y - card.y} of {card.height}");
         Assert.False(g.Hero.progress.IsPerfect(1));
         Assert.True(g.Hero.progress.IsSolved(1));
     }

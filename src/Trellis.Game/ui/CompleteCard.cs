@@ -25,6 +25,9 @@ public class CompleteCard : Component
     public const int TitleText = 1301, TimeLineText = 1302, PerfectText = 1303, NextText = 1304, BestText = 1305, NewBestText = 1306, MapText = 1307;
 
     float shownAt;
+    float? timeY;
+    /// <summary>How far the time line moves down when it is the card's only line.</summary>
+    public const float AloneDrop = 50f;
 
     public bool isOpen => sceneObject.activeSelf;
 
@@ -42,6 +45,14 @@ public class CompleteCard : Component
             txtBest.text = credit.newBest && !credit.firstSolve ? Language.GetLang(NewBestText)
                 : best is { } b && !credit.firstSolve ? Language.GetLang(BestText, TimeText(b)) : "";
         if (perfectRow != null) perfectRow.SetActive(credit.perfect);
+        // Alone on the card (no best line, no perfect row: every garden solve) the time sits midway
+        // between the title and Next instead of over an empty band.
+        if (txtTime?.GetComponent<UIRect>() is { } timeRect)
+        {
+            timeY ??= timeRect.anchoredPosition.Y;
+            var alone = (txtBest?.text.Length ?? 0) == 0 && !credit.perfect;
+            timeRect.anchoredPosition = new System.Numerics.Vector2(timeRect.anchoredPosition.X, alone ? timeY.Value - AloneDrop : timeY.Value);
+        }
         if (txtPerfect != null) txtPerfect.text = Language.GetLang(PerfectText);
         if (txtNext != null) txtNext.text = Language.GetLang(credit.level >= globalData.maxMission && credit.level != DailyGarden.EndlessId ? MapText : NextText);
         shownAt = Time.time;
