@@ -230,6 +230,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        if (replay == null) rawButtons = RawButtons.TryOpen();
         // From here the host writes to the scene (services, hooks): work begun on it beside the window ends first.
         foreach (var work in beforeScene) ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
         if (displayKey != null) KeepGlAnswer(glPath, displayKey, msaaAvailable, usedKnown ? known : null);
@@ -604,8 +605,34 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < touches; i++)
             fingers.Add((Raylib.GetTouchPointId(i), mapping.WindowToScreen(Raylib.GetTouchPosition(i))));
         var mouse = mapping.WindowToScreen(Raylib.GetMousePosition());
-        ApplyPointer(input, mouse, fingers, Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left), pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (ShortClick(down, pressed, released)) pressed = released = true;
+        ApplyPointer(input, mouse, fingers, down, pressed, released);
+    }
+
+    RawButtons? rawButtons;
+    int rawPresses, rawReleases;
+
+    /// <summary>
+    /// A click the server reported while raylib's button state never changed: pressed and released
+    /// between two polls. Counted only while the window has the focus and the pointer.
+    /// </summary>
+    bool ShortClick(bool down, bool pressed, bool released)
+    {
+        if (rawButtons == null) return false;
+        var (p, r) = rawButtons.Drain();
+        if (down || pressed || released || !Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen())
+        {
+            // raylib saw this click itself, or it was not ours.
+            rawPresses = rawReleases = 0;
+            return false;
+        }
+        rawPresses += p;
+        rawReleases = rawPresses > 0 ? rawReleases + r : 0;
+        if (rawPresses == 0 || rawReleases == 0) return false;
+        rawPresses = rawReleases = 0;
+        return true;
     }
 
     readonly List<(int id, Vector2 position)> fingers = new();
@@ -722,6 +749,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         glAnswerWrite?.Wait(TimeSpan.FromSeconds(2));
+        rawButtons?.Dispose();
+        rawButtons = null;
         Renderer?.Dispose();
         Fonts?.Dispose();
         Audio?.Dispose();

@@ -186,4 +186,24 @@ public sealed class WindowManagerTests : IDisposable
             Assert.Equal(0, again.WaitForExit());
         }
     }
+
+    [WindowManagerFact]
+    public void A_click_pressed_and_released_between_two_frames_is_taken()
+    {
+        StartDisplayAndWindowManager();
+        using var game = Game(out var window, "--window", "540x960", "--log-level", "debug");
+        Tool("xdotool", "windowactivate", "--sync", window);
+        Thread.Sleep(500);
+        // xdotool's click sends the release right after the press, as a touchpad's tap does: both
+        // usually arrive in one poll, where raylib's button state shows nothing.
+        for (int i = 1; i <= 5; i++)
+        {
+            Tool("xdotool", "mousemove", "--window", window, "468", "72", "click", "1");
+            Assert.True(game.WaitFor("sound cue \"uiopen\"", TimeSpan.FromSeconds(10), i), $"click {i} on the settings button was not taken:\n{game.Stderr}");
+            Tool("xdotool", "key", "Escape");
+            Assert.True(game.WaitFor("sound cue \"uiclose\"", TimeSpan.FromSeconds(10), i), game.Stderr);
+        }
+        Tool("wmctrl", "-ic", window);
+        Assert.Equal(0, game.WaitForExit());
+    }
 }
