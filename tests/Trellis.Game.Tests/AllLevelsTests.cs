@@ -14,15 +14,7 @@ public class AllLevelsTests
             Assert.Equal(level, game.Board.nowIdx);
             Assert.Equal(level, hero.userData.lvNow);
             var board = game.Board;
-            int guard = 0;
-            while (!board.checkGameFinish())
-            {
-                hero.userData.hintNum = 2;
-                Assert.True(board.Hint() == 1, $"level {level}: a hint was refused on an unsolved board");
-                Assert.True(game.Host.StepUntil(() => board.hintStat == 0, 200), $"level {level}: a hint did not finish");
-                Assert.True(++guard <= board.gridGroups.Count, $"level {level}: more hints than groups");
-            }
-            Assert.Equal(board.gridGroups.Count, guard);
+            Assert.Equal(board.gridGroups.Count, game.SolveByHints($"level {level}"));
             Assert.True(game.Host.StepUntil(() => board.grassEndInfo.Count > 0, 100), $"level {level}: no finishing animation");
             if (level == globalData.maxMission) break;
             var next = level + 1;

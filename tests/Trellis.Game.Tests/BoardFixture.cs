@@ -38,6 +38,21 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>Lets the floor wave finish.</summary>
     public void Settle() => Host.Steps(30);
 
+    /// <summary>Solves the board by hints, each given back before it is taken; how many it took (one a group at most).</summary>
+    public int SolveByHints(string what = "the level")
+    {
+        var board = Board;
+        int used = 0;
+        while (!board.checkGameFinish())
+        {
+            Hero.userData.hintNum = 2;
+            Assert.True(board.Hint() == 1, $"{what}: a hint was refused on an unsolved board");
+            Assert.True(Host.StepUntil(() => board.hintStat == 0, 200), $"{what}: a hint did not finish");
+            Assert.True(++used <= board.gridGroups.Count, $"{what}: more hints than groups");
+        }
+        return used;
+    }
+
     public GridDataOne Cell(int no) => Board.gridDict![no];
 
     /// <summary>The screen point over the centre of a cell.</summary>

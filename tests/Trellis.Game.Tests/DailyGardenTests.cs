@@ -40,14 +40,7 @@ public class DailyGardenTests
         Assert.True(daily.OnBoard);
         Assert.Equal(Gardens.Daily(thursday, levelXML.MaxGroups).Puzzle.ToObjs(), string.Join(";", board.xml!.gridGroups.Select(x => string.Join(",", x.grids))));
 
-        int guard = 0;
-        while (!board.checkGameFinish())
-        {
-            g.Hero.userData.hintNum = 2;
-            Assert.Equal(1, board.Hint());
-            Assert.True(g.Host.StepUntil(() => board.hintStat == 0, 200));
-            Assert.True(++guard <= board.gridGroups.Count);
-        }
+        g.SolveByHints("the daily garden");
         g.Host.Steps(3);
         Assert.True(daily.record.IsSolved(thursday));
         Assert.Equal(1, daily.Streak);
@@ -85,14 +78,7 @@ public class DailyGardenTests
         {
             Assert.Equal(Gardens.Endless(level, levelXML.MaxGroups).Puzzle.ToObjs(), string.Join(";", board.xml!.gridGroups.Select(x => string.Join(",", x.grids))));
             Assert.Equal($"Endless {level + 1} · 9×9", UIMain.inst.txtLevel!.text);
-            int guard = 0;
-            while (!board.checkGameFinish())
-            {
-                g.Hero.userData.hintNum = 2;
-                Assert.Equal(1, board.Hint());
-                Assert.True(g.Host.StepUntil(() => board.hintStat == 0, 200));
-                Assert.True(++guard <= board.gridGroups.Count);
-            }
+            g.SolveByHints($"endless level {level + 1}");
             g.Host.Steps(3);
             Assert.Equal(level + 1, gardens.endless);
             // Next: the following endless level, grown while this one was played.

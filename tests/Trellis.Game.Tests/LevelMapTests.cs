@@ -294,17 +294,6 @@ public class LevelMapKeyboardTests
         g.Settle();
         Assert.Equal(("board", 3), (StateDump.Screen(g.Host.Scene), g.Board.nowIdx));
     }
-}
-
-public class LevelMapGardenKeyTests
-{
-    static LevelMap Map => UIMain.inst!.uiLevels!;
-
-    static void Key(BoardFixture g, Engine.Key k)
-    {
-        g.Host.PressKey(k);
-        g.Host.Step();
-    }
 
     [Fact]
     public void Up_from_the_first_row_reaches_the_gardens_buttons_and_Enter_plays_one()
