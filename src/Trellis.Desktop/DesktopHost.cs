@@ -420,6 +420,7 @@ public sealed class DesktopHost : IDisposable
                 // Nothing runs while minimised: the game clock stands and the music waits; the
                 // window's events (restore, close) still come in.
                 Raylib.PollInputEvents();
+                DropRawClicks();
                 Thread.Sleep(50);
                 last = Stopwatch.GetTimestamp();
                 continue;
@@ -613,6 +614,13 @@ public sealed class DesktopHost : IDisposable
 
     RawButtons? rawButtons;
     int rawPresses, rawReleases;
+
+    // Clicks made while the game does not read the mouse (minimised) are not ours; read so they do not pile up.
+    void DropRawClicks()
+    {
+        rawButtons?.Drain();
+        rawPresses = rawReleases = 0;
+    }
 
     /// <summary>
     /// A click the server reported while raylib's button state never changed: pressed and released

@@ -13,10 +13,9 @@ public sealed unsafe class RawButtons : IDisposable
 {
     const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1, LeftButton = 1;
 
-    static delegate* unmanaged[Cdecl]<byte*, IntPtr> xOpenDisplay;
-    static delegate* unmanaged[Cdecl]<IntPtr, int> xCloseDisplay, xPending, xFlush;
+    // Opening, closing and asking for an extension come from X11, which loads libX11; these are the rest.
+    static delegate* unmanaged[Cdecl]<IntPtr, int> xPending, xFlush;
     static delegate* unmanaged[Cdecl]<IntPtr, nuint> xDefaultRootWindow;
-    static delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int> xQueryExtension;
     static delegate* unmanaged[Cdecl]<IntPtr, byte*, int> xNextEvent, xGetEventData;
     static delegate* unmanaged[Cdecl]<IntPtr, byte*, void> xFreeEventData;
     static delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int> xiQueryVersion;
@@ -37,15 +36,15 @@ public sealed unsafe class RawButtons : IDisposable
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!Load()) { Log.Info("short clicks: no XInput 2 library, clicks shorter than a frame may be missed"); return null; }
-        var d = xOpenDisplay(null);
+        var d = X11.xOpenDisplay(null);
         if (d == IntPtr.Zero) return null;
         int op, first, error, major = 2, minor = 2;
         bool ok;
-        fixed (byte* name = "XInputExtension\0"u8) ok = xQueryExtension(d, name, &op, &first, &error) != 0;
+        fixed (byte* name = "XInputExtension\0"u8) ok = X11.xQueryExtension(d, name, &op, &first, &error) != 0;
         if (!ok || xiQueryVersion(d, &major, &minor) != 0 || major < 2 || (major == 2 && minor < 2))
         {
             Log.Info("short clicks: the display has no XInput 2.2, clicks shorter than a frame may be missed");
-            xCloseDisplay(d);
+            X11.xCloseDisplay(d);
             return null;
         }
         byte* bits = stackalloc byte[4];
@@ -57,7 +56,7 @@ public sealed unsafe class RawButtons : IDisposable
         *(int*)(mask + 4) = 4;
         *(byte**)(mask + 8) = bits;
         // Raw events go to the root window of any client that asks, beside the window's own events.
-        if (xiSelectEvents(d, xDefaultRootWindow(d), mask, 1) != 0) { xCloseDisplay(d); return null; }
+        if (xiSelectEvents(d, xDefaultRootWindow(d), mask, 1) != 0) { X11.xCloseDisplay(d); return null; }
         xFlush(d);
         return new RawButtons(d, op);
     }
@@ -65,21 +64,17 @@ public sealed unsafe class RawButtons : IDisposable
     static bool Load()
     {
         if (xiSelectEvents != null) return true;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryLoad("libXi.so.6", out var xi)) return false;
-        IntPtr open, close, pending, flush, root, query, next, get, free, version, select;
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out close)
-            || !NativeLibrary.TryGetExport(x11, "XPending", out pending) || !NativeLibrary.TryGetExport(x11, "XFlush", out flush)
-            || !NativeLibrary.TryGetExport(x11, "XDefaultRootWindow", out root) || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out query)
-            || !NativeLibrary.TryGetExport(x11, "XNextEvent", out next) || !NativeLibrary.TryGetExport(x11, "XGetEventData", out get)
-            || !NativeLibrary.TryGetExport(x11, "XFreeEventData", out free) || !NativeLibrary.TryGetExport(xi, "XIQueryVersion", out version)
-            || !NativeLibrary.TryGetExport(xi, "XISelectEvents", out select))
+        var x11 = X11.Library;
+        if (x11 == IntPtr.Zero || !NativeLibrary.TryLoad("libXi.so.6", out var xi)) return false;
+        IntPtr pending, flush, root, next, get, free, version, select;
+        if (!NativeLibrary.TryGetExport(x11, "XPending", out pending) || !NativeLibrary.TryGetExport(x11, "XFlush", out flush)
+            || !NativeLibrary.TryGetExport(x11, "XDefaultRootWindow", out root) || !NativeLibrary.TryGetExport(x11, "XNextEvent", out next)
+            || !NativeLibrary.TryGetExport(x11, "XGetEventData", out get) || !NativeLibrary.TryGetExport(x11, "XFreeEventData", out free)
+            || !NativeLibrary.TryGetExport(xi, "XIQueryVersion", out version) || !NativeLibrary.TryGetExport(xi, "XISelectEvents", out select))
             return false;
-        xOpenDisplay = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)open;
-        xCloseDisplay = (delegate* unmanaged[Cdecl]<IntPtr, int>)close;
         xPending = (delegate* unmanaged[Cdecl]<IntPtr, int>)pending;
         xFlush = (delegate* unmanaged[Cdecl]<IntPtr, int>)flush;
         xDefaultRootWindow = (delegate* unmanaged[Cdecl]<IntPtr, nuint>)root;
-        xQueryExtension = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int>)query;
         xNextEvent = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int>)next;
         xGetEventData = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int>)get;
         xFreeEventData = (delegate* unmanaged[Cdecl]<IntPtr, byte*, void>)free;
@@ -113,7 +108,7 @@ public sealed unsafe class RawButtons : IDisposable
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
-        xCloseDisplay(display);
+        X11.xCloseDisplay(display);
         display = IntPtr.Zero;
         NativeMemory.Free(ev);
     }

@@ -11,14 +11,17 @@ namespace Trellis.Desktop;
 public static unsafe class X11
 {
     static IntPtr libX11, libGL;
-    static delegate* unmanaged[Cdecl]<byte*, IntPtr> xOpenDisplay;
-    static delegate* unmanaged[Cdecl]<IntPtr, int> xCloseDisplay;
+    internal static delegate* unmanaged[Cdecl]<byte*, IntPtr> xOpenDisplay;
+    internal static delegate* unmanaged[Cdecl]<IntPtr, int> xCloseDisplay;
     static delegate* unmanaged[Cdecl]<IntPtr, int> xDefaultScreen;
     static delegate* unmanaged[Cdecl]<IntPtr, int, int> xSync;
     static delegate* unmanaged[Cdecl]<void*, int> xFree;
-    static delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int> xQueryExtension;
+    internal static delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int> xQueryExtension;
     static delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr> xSetErrorHandler;
     static int errors;
+
+    /// <summary>libX11 once loaded (the handle other X callers take further exports from); zero where it cannot be.</summary>
+    internal static IntPtr Library => LoadX11() ? libX11 : IntPtr.Zero;
 
     static bool LoadX11()
     {
