@@ -108,6 +108,31 @@ public class FrameAllocationTests
     }
 
     [Fact]
+    public void An_autosave_in_idle_frames_allocates_only_its_three_file_handles()
+    {
+        using var game = new BoardFixture(140);
+        var host = game.Host;
+        var root = gameRoot.inst!;
+        var progress = game.Hero.progress;
+        // A long history: the progress file is the largest of the three.
+        for (int k = 1; k <= progress.maxLevel; k++) progress.Credit(k, 20 + k / 7f, k % 2 == 0, k);
+        root.SaveNow(); // the session's first save sizes the buffers it keeps
+        host.Steps(600);
+        long bytes = -1;
+        for (int attempt = 0; attempt < 3 && bytes < 0; attempt++)
+        {
+            // The interval runs out a second into the window.
+            var due = host.Scene.Clock.unscaledTime - gameRoot.AutosaveInterval + 1f;
+            root.saveTimeout = due;
+            var (b, clean) = Window(300, () => host.Step());
+            Assert.True(root.saveTimeout > due, "no autosave in the window");
+            if (clean) bytes = b;
+        }
+        // Each file is opened through a SafeFileHandle (64 bytes); nothing else is made.
+        Assert.InRange(bytes, 0, 3 * 128);
+    }
+
+    [Fact]
     public void Cutting_a_path_and_giving_it_back_allocates_nothing()
     {
         using var game = BoardRuleTests.Game();

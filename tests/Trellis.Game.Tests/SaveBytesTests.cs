@@ -77,4 +77,71 @@ public class SaveBytesTests
             Assert.Equal(text, UserDataJson.Write(back));
         }
     }
+
+    static PlayerProgress Progress(int solved, Action<PlayerProgress>? more = null)
+    {
+        var p = new PlayerProgress(150);
+        for (int k = 1; k <= solved; k++) p.Credit(k, k * 7.3f, k % 3 == 0, k);
+        more?.Invoke(p);
+        return p;
+    }
+
+    [Fact]
+    public void A_save_through_the_kept_buffers_writes_the_bytes_of_the_text_forms()
+    {
+        var dir = Directory.CreateTempSubdirectory("trellis-bytes-").FullName;
+        try
+        {
+            var writer = new SaveWriter();
+            var record = SaveFile.PathIn(dir);
+            var utf8 = new UTF8Encoding(false);
+            // Every fixture record, with the shipped key and with one that sets the high bit of
+            // every byte (two-byte characters in the file where the shipped key makes one).
+            foreach (var key in new byte[] { CChangeStr.DefaultKey, 0xA5 })
+            {
+                CChangeStr.Key = key;
+                try
+                {
+                    for (int i = 0; i < Records.Length; i++)
+                    {
+                        writer.Record(record, Records[i]);
+                        Assert.True(utf8.GetBytes(CChangeStr.jja(UserDataJson.Write(Records[i]))).AsSpan().SequenceEqual(File.ReadAllBytes(record)), $"key {key:x2}, record {i}");
+                    }
+                }
+                finally { CChangeStr.Key = CChangeStr.DefaultKey; }
+            }
+            writer.Record(record, Records[21]);
+            Assert.Equal(File.ReadAllBytes(FixturePath("ud.dat")), File.ReadAllBytes(record));
+
+            // Long before short: a shorter file must not keep the tail of a longer one.
+            var progress = ProgressFile.PathIn(dir);
+            PlayerProgress[] progresses =
+            [
+                Progress(150), Progress(0), Progress(2),
+                Progress(4, p => { p[9].bestTime = 3.25f; p[10].perfect = true; p[120].solved = true; }), // timed unsolved, an empty entry, out of order
+                Progress(1, p => p[1].bestTime = 1e-7f),
+            ];
+            foreach (var p in progresses)
+            {
+                writer.Progress(progress, p);
+                Assert.Equal(ProgressFile.Write(p), File.ReadAllText(progress));
+            }
+
+            var settings = SettingsFile.PathIn(dir);
+            PlayerSettings[] settingses =
+            [
+                new() { window = new() { x = -1200, y = 40, width = 1920, height = 1080, fullscreen = true } },
+                new(),
+                new() { musicVolume = 0f, soundVolume = 1f / 3f },
+                new() { musicVolume = float.NaN, soundVolume = float.PositiveInfinity },
+            ];
+            foreach (var s in settingses)
+            {
+                writer.Settings(settings, s);
+                Assert.Equal(SettingsFile.Write(s), File.ReadAllText(settings));
+            }
+            Assert.False(Directory.EnumerateFiles(dir, "*" + SaveFile.TempSuffix).Any());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

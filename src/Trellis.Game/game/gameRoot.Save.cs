@@ -36,7 +36,20 @@ public partial class gameRoot : Component
     }
 
     /// <summary>Full path of "ud.dat"; null without a persistent data folder.</summary>
-    public string? SavePath => SaveFolder is { } dir ? SaveFile.PathIn(dir) : null;
+    public string? SavePath => SaveFolder is { } dir ? PathsIn(dir).save : null;
+
+    // The files' paths in the data folder, made once: a save comes in the middle of play.
+    (string folder, string save, string progress, string settings)? paths;
+
+    (string folder, string save, string progress, string settings) PathsIn(string dir)
+    {
+        if (paths is not { } p || p.folder != dir)
+            paths = p = (dir, SaveFile.PathIn(dir), ProgressFile.PathIn(dir), SettingsFile.PathIn(dir));
+        return p;
+    }
+
+    // Buffers kept from save to save.
+    readonly SaveWriter saves = new();
 
     float EngineNow => (scene ?? Scene.Active)?.Clock.unscaledTime ?? 0f;
 
@@ -100,7 +113,7 @@ public partial class gameRoot : Component
     }
 
     /// <summary>Full path of "progress.json"; null without a persistent data folder.</summary>
-    public string? ProgressPath => SaveFolder is { } dir ? ProgressFile.PathIn(dir) : null;
+    public string? ProgressPath => SaveFolder is { } dir ? PathsIn(dir).progress : null;
 
     /// <summary>Messages for the player about the files read at start-up, shown once the board is up.</summary>
     public readonly List<string> startNotices = new();
@@ -161,7 +174,6 @@ public partial class gameRoot : Component
         if (HeroPlayer == null) return;
         saveTimeout = EngineNow;
         HeroPlayer.userData.logoutTime = GameClock.Now();
-        var s = CChangeStr.jja(UserDataJson.Write(HeroPlayer.userData));
         var path = SavePath;
         if (path == null)
         {
@@ -170,11 +182,12 @@ public partial class gameRoot : Component
         }
         try
         {
-            Directory.CreateDirectory(SaveFolder!);
-            SaveFile.WriteAtomic(path, s);
+            // (CreateDirectory makes an object even when the folder is there.)
+            if (!Directory.Exists(SaveFolder)) Directory.CreateDirectory(SaveFolder!);
+            saves.Record(path, HeroPlayer.userData);
             // The record first: a start with an older progress file rebuilds it from lvNow.
-            ProgressFile.Save(ProgressPath!, HeroPlayer.progress);
-            SettingsFile.Save(SettingsPath!, HeroPlayer.settings);
+            saves.Progress(ProgressPath!, HeroPlayer.progress);
+            saves.Settings(SettingsPath!, HeroPlayer.settings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -6,7 +6,7 @@ namespace Trellis.Game;
 public partial class gameRoot
 {
     /// <summary>Full path of "settings.json"; null without a persistent data folder.</summary>
-    public string? SettingsPath => SaveFolder is { } dir ? SettingsFile.PathIn(dir) : null;
+    public string? SettingsPath => SaveFolder is { } dir ? PathsIn(dir).settings : null;
 
     void LoadSettings(NetLiving hero)
     {
@@ -22,7 +22,7 @@ public partial class gameRoot
         try
         {
             Directory.CreateDirectory(SaveFolder!);
-            SettingsFile.Save(path, HeroPlayer.settings);
+            saves.Settings(path, HeroPlayer.settings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

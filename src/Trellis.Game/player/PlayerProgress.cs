@@ -31,6 +31,14 @@ public sealed class PlayerProgress
     /// <summary>Levels with an entry, in number order.</summary>
     public IEnumerable<KeyValuePair<int, LevelProgress>> Entries => levels.OrderBy(e => e.Key);
 
+    /// <summary>The levels with an entry into <paramref name="into"/> (cleared first), in number order; nothing else is made.</summary>
+    public void CopyEntries(List<KeyValuePair<int, LevelProgress>> into)
+    {
+        into.Clear();
+        foreach (var e in levels) into.Add(e);
+        into.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+    }
+
     /// <summary>The entry of level <paramref name="level"/>, made when missing.</summary>
     public LevelProgress this[int level]
     {

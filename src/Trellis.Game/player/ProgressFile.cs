@@ -65,19 +65,47 @@ public static class ProgressFile
 
     public static string Write(PlayerProgress progress)
     {
-        var dto = new FileDto
-        {
-            version = Version,
-            levels = progress.Entries
-                .Where(e => e.Value.solved || e.Value.bestTime != null)
-                .Select(e => (LevelDto?)new LevelDto { level = e.Key, solved = e.Value.solved, perfect = e.Value.perfect, bestTime = e.Value.bestTime })
-                .ToList(),
-        };
-        return JsonSerializer.Serialize(dto, ProgressJson.Default.FileDto);
+        var reuse = new Reused();
+        reuse.Fill(progress);
+        return JsonSerializer.Serialize(reuse.dto, ProgressJson.Default.FileDto);
+    }
+
+    /// <summary>The file's text into <paramref name="w"/> (to be indented, as <see cref="Write(PlayerProgress)"/>), flushed, with what <paramref name="reuse"/> kept from the last time.</summary>
+    internal static void Write(PlayerProgress progress, Utf8JsonWriter w, Reused reuse)
+    {
+        reuse.Fill(progress);
+        JsonSerializer.Serialize(w, reuse.dto, ProgressJson.Default.FileDto);
     }
 
     /// <summary>Writes the file atomically; the caller handles IO failures.</summary>
     public static void Save(string path, PlayerProgress progress) => SaveFile.WriteAtomic(path, Write(progress));
+
+    /// <summary>The file's form, kept by a save from one write to the next.</summary>
+    internal sealed class Reused
+    {
+        public readonly FileDto dto = new() { version = Version, levels = new() };
+        readonly List<KeyValuePair<int, LevelProgress>> entries = new();
+        readonly List<LevelDto> made = new();
+
+        // The levels solved or timed, in number order.
+        public void Fill(PlayerProgress progress)
+        {
+            var levels = dto.levels!;
+            levels.Clear();
+            progress.CopyEntries(entries);
+            foreach (var (level, p) in entries)
+            {
+                if (!p.solved && p.bestTime == null) continue;
+                if (levels.Count == made.Count) made.Add(new LevelDto());
+                var l = made[levels.Count];
+                l.level = level;
+                l.solved = p.solved;
+                l.perfect = p.perfect;
+                l.bestTime = p.bestTime;
+                levels.Add(l);
+            }
+        }
+    }
 
     internal sealed class FileDto
     {

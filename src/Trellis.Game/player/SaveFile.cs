@@ -26,16 +26,25 @@ public static class SaveFile
     public static string TempPathOf(string path) => path + TempSuffix;
 
     /// <summary>Replaces the file with <paramref name="text"/> (UTF-8, no byte-order mark) atomically.</summary>
-    public static void WriteAtomic(string path, string text)
+    public static void WriteAtomic(string path, string text) =>
+        WriteAtomic(path, TempPathOf(path), FolderOf(path), Utf8NoBom.GetBytes(text));
+
+    /// <summary>The folder whose entry a replace changes (synced after it).</summary>
+    public static string? FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path));
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> atomically, through
+    /// <paramref name="temp"/> (<see cref="TempPathOf"/>) and syncing <paramref name="folder"/>
+    /// (<see cref="FolderOf"/>): the paths are the caller's so that a save made again and again makes none.
+    /// </summary>
+    public static void WriteAtomic(string path, string temp, string? folder, ReadOnlySpan<byte> bytes)
     {
-        var temp = TempPathOf(path);
         try
         {
-            var bytes = Utf8NoBom.GetBytes(text);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(file, bytes, 0);
+                RandomAccess.FlushToDisk(file);
             }
             File.Move(temp, path, overwrite: true);
         }
@@ -44,7 +53,7 @@ public static class SaveFile
             TryDelete(temp);
             throw;
         }
-        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path)));
+        SyncFolder(folder);
     }
 
     /// <summary>Removes a temporary file a save interrupted by the end of the app left behind.</summary>

@@ -47,8 +47,19 @@ public static class SettingsFile
         }
     }
 
-    public static string Write(PlayerSettings s) =>
-        JsonSerializer.Serialize(new Dto { version = Version, musicVolume = s.musicVolume, soundVolume = s.soundVolume, window = s.window }, SettingsJson.Default.Dto);
+    public static string Write(PlayerSettings s) => JsonSerializer.Serialize(Fill(new Dto(), s), SettingsJson.Default.Dto);
+
+    /// <summary>The file's text into <paramref name="w"/> (to be indented, as <see cref="Write(PlayerSettings)"/>), flushed, through <paramref name="reuse"/>.</summary>
+    internal static void Write(PlayerSettings s, Utf8JsonWriter w, Dto reuse) => JsonSerializer.Serialize(w, Fill(reuse, s), SettingsJson.Default.Dto);
+
+    static Dto Fill(Dto dto, PlayerSettings s)
+    {
+        dto.version = Version;
+        dto.musicVolume = s.musicVolume;
+        dto.soundVolume = s.soundVolume;
+        dto.window = s.window;
+        return dto;
+    }
 
     /// <summary>
     /// The window placement kept in the file, read before the window opens; null when there is none

@@ -21,35 +21,55 @@ public static class UserDataJson
     public static readonly string[] Members =
         ["ver", "loginTime", "logoutTime", "moneyb", "moneye", "diamond", "lastDay", "lv", "lvNow", "hintNum", "setupSound", "setupMusic", "setupVibrate"];
 
-    static readonly JsonWriterOptions WriterOptions = new() { Encoder = SaveTextEncoder.Instance, Indented = false, SkipValidation = false };
     static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false, MaxDepth = 64 };
+
+    internal static readonly JsonWriterOptions WriterOptions = new() { Encoder = SaveTextEncoder.Instance, Indented = false, SkipValidation = false };
 
     public static string Write(UserData d)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            if (d.ver == null) w.WriteNull("ver");
-            else w.WriteString("ver", WellFormed(d.ver));
-            w.WriteString("loginTime", DateText(d.loginTime));
-            w.WriteString("logoutTime", DateText(d.logoutTime));
-            w.WritePropertyName("moneyb");
-            // A balance gone non-finite is written as a string so the record stays readable.
-            if (float.IsFinite(d.moneyb)) w.WriteRawValue(FloatText(d.moneyb), skipInputValidation: true);
-            else w.WriteStringValue(float.IsNaN(d.moneyb) ? "NaN" : d.moneyb > 0 ? "Infinity" : "-Infinity");
-            w.WriteNumber("moneye", d.moneye);
-            w.WriteNumber("diamond", d.diamond);
-            w.WriteNumber("lastDay", d.lastDay);
-            w.WriteNumber("lv", d.lv);
-            w.WriteNumber("lvNow", d.lvNow);
-            w.WriteNumber("hintNum", d.hintNum);
-            w.WriteNumber("setupSound", d.setupSound);
-            w.WriteNumber("setupMusic", d.setupMusic);
-            w.WriteNumber("setupVibrate", d.setupVibrate);
-            w.WriteEndObject();
-        }
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions)) Write(d, w);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The record's text into <paramref name="w"/> (made with <see cref="WriterOptions"/>), flushed; no strings made on the way.</summary>
+    public static void Write(UserData d, Utf8JsonWriter w)
+    {
+        Span<byte> scratch = stackalloc byte[64];
+        w.WriteStartObject();
+        if (d.ver == null) w.WriteNull("ver"u8);
+        else w.WriteString("ver"u8, WellFormed(d.ver));
+        w.WriteString("loginTime"u8, DateBytes(d.loginTime, scratch));
+        w.WriteString("logoutTime"u8, DateBytes(d.logoutTime, scratch));
+        w.WritePropertyName("moneyb"u8);
+        // A balance gone non-finite is written as a string so the record stays readable.
+        if (float.IsFinite(d.moneyb)) w.WriteRawValue(FloatBytes(d.moneyb, scratch), skipInputValidation: true);
+        else w.WriteStringValue(float.IsNaN(d.moneyb) ? "NaN"u8 : d.moneyb > 0 ? "Infinity"u8 : "-Infinity"u8);
+        w.WriteNumber("moneye"u8, d.moneye);
+        w.WriteNumber("diamond"u8, d.diamond);
+        w.WriteNumber("lastDay"u8, d.lastDay);
+        w.WriteNumber("lv"u8, d.lv);
+        w.WriteNumber("lvNow"u8, d.lvNow);
+        w.WriteNumber("hintNum"u8, d.hintNum);
+        w.WriteNumber("setupSound"u8, d.setupSound);
+        w.WriteNumber("setupMusic"u8, d.setupMusic);
+        w.WriteNumber("setupVibrate"u8, d.setupVibrate);
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    static ReadOnlySpan<byte> DateBytes(DateTime t, Span<byte> to)
+    {
+        t.TryFormat(to, out var n, DateFormat, CultureInfo.InvariantCulture);
+        return to[..n];
+    }
+
+    // FloatText's bytes for a finite value.
+    static ReadOnlySpan<byte> FloatBytes(float f, Span<byte> to)
+    {
+        f.TryFormat(to, out var n, "R", CultureInfo.InvariantCulture);
+        if (to[..n].IndexOfAny((byte)'.', (byte)'E') < 0) { ".0"u8.CopyTo(to[n..]); n += 2; }
+        return to[..n];
     }
 
     // A lone surrogate cannot be UTF-8; the file's one-byte form turns it into "?" either way.
@@ -328,10 +348,9 @@ public static class UserDataJson
                 return true;
             }
             if (bufferLength < 6) return false;
-            var hex = unicodeScalar.ToString("x4", CultureInfo.InvariantCulture);
             buffer[0] = '\\';
             buffer[1] = 'u';
-            for (int i = 0; i < 4; i++) buffer[2 + i] = hex[i];
+            for (int i = 0; i < 4; i++) buffer[2 + i] = "0123456789abcdef"[(unicodeScalar >> (12 - 4 * i)) & 0xF];
             numberOfCharactersWritten = 6;
             return true;
         }
