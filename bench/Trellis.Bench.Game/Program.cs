@@ -16,7 +16,7 @@ namespace Trellis.Bench.Game;
 /// meshes drawn by a bare raylib loop in the same window, and the ratios.
 /// </summary>
 /// <remarks>
-/// Usage: <c>dotnet run -c Release --project bench/Trellis.Bench.Game -- [--window WxH] [--level N] [--multisample auto|on|off]</c>,
+/// Usage: <c>dotnet run -c Release --project bench/Trellis.Bench.Game -- [--window WxH] [--level N] [--multisample auto|on|off] [--frame-cache on|off]</c>,
 /// or <c>-- --bare-window</c> for the start-up reference (a bare window's first frame after process start),
 /// or <c>-- startup [--runs N] [--game PATH]</c> for start-up against that reference (<see cref="Startup"/>).
 /// under a display (xvfb-run). Vsync off; the game clock advances 1/60 s a frame, so every run
@@ -31,6 +31,7 @@ public static class Program
         if (args is ["startup", .. var rest]) return Startup.Run(rest, Path.GetDirectoryName(ContentDir())!);
         int width = 540, height = 960, level = 140;
         bool? multisample = null;
+        bool frameCache = true;
         var shots = new List<(int, string)>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,6 +43,7 @@ public static class Program
                     break;
                 case "--level": level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--multisample": multisample = args[++i] switch { "on" => true, "off" => false, _ => null }; break;
+                case "--frame-cache": frameCache = args[++i] != "off"; break;
                 // The frame numbers are the same every run: the report names the hold's middle frame.
                 case "--screenshot":
                     var fp = args[++i].Split(':', 2);
@@ -65,6 +67,7 @@ public static class Program
             PersistentDir = data,
         };
         options.Multisample = multisample;
+        options.FrameCache = frameCache;
         options.Screenshots.AddRange(shots);
         var events = new List<ReplayEvent>();
         // The bench's pointer: events added as the run goes (the player reads the list as it grows).
@@ -249,7 +252,7 @@ public static class Program
                 if (p.Meshes != null && cam != null)
                     (p.BareMedian, p.BareCpu, p.BareMax) = Bare(host, p.Meshes, cam, 300);
             var gl = Rlgl.GetVersion();
-            Console.WriteLine($"window {host.Platform.ScreenWidth}x{host.Platform.ScreenHeight}, level {level} ({board?.xml?.gridMax}x{board?.xml?.gridMax}), GL {gl}, renderer \"{X11.GlRenderer}\", multisample {(host.Multisampled ? "on" : "off")}");
+            Console.WriteLine($"window {host.Platform.ScreenWidth}x{host.Platform.ScreenHeight}, level {level} ({board?.xml?.gridMax}x{board?.xml?.gridMax}), GL {gl}, renderer \"{X11.GlRenderer}\", multisample {(host.Multisampled ? "on" : "off")}, frame cache {(host.Renderer?.FrameCache == true ? "on" : "off")}");
             if (holding.Meshes != null)
             {
                 Console.WriteLine($"the hold's middle frame (for --screenshot): {holdFrame}");

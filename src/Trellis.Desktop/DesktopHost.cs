@@ -253,7 +253,8 @@ public sealed class DesktopHost : IDisposable
         _ = Content;
         Fonts = fonts.GetAwaiter().GetResult();
         Fonts.Update();
-        Renderer = new RaylibRenderer(Fonts);
+        // A still picture is kept and copied back only where the window is single-sampled.
+        Renderer = new RaylibRenderer(Fonts) { FrameCache = options.FrameCache && !Multisampled };
 
         AlsaLog.Install();
         Raylib.InitAudioDevice();

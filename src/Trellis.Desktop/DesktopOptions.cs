@@ -29,6 +29,8 @@ public sealed class DesktopOptions
     public bool VSync { get; set; } = true;
     /// <summary>4× multisampling: on, off, or null for the driver's kind (off on a software rasteriser, where it costs the CPU the fill four times).</summary>
     public bool? Multisample { get; set; }
+    /// <summary>Keeps the picture of a still scene and copies it instead of drawing it again (never in a multisampled window).</summary>
+    public bool FrameCache { get; set; } = true;
     /// <summary>A CSV file that gets one row of frame figures per frame (none by default).</summary>
     public string? FrameStatsPath { get; set; }
 }

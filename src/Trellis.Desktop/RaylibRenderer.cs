@@ -34,6 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     readonly FontSet fonts;
     readonly GpuCache gpu = new();
+    readonly OpaqueFrameCache still = new();
     LitShader? shader;
     readonly Dictionary<(EMesh, EMaterial), Batch> batches = new();
     readonly List<Batch> activeBatches = new();
@@ -46,6 +47,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     static readonly Comparison<Transparent> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
     Texture2D white;
     int width, height;
+    bool firstCamera;
 
     public RaylibRenderer(FontSet fonts)
     {
@@ -65,6 +67,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public double DrawMilliseconds => Stopwatch.GetElapsedTime(0, drawTicks).TotalMilliseconds;
     long drawTicks;
     public GpuCache Gpu => gpu;
+    /// <summary>
+    /// Keeps the opaque picture while nothing in it changes and copies it back (see
+    /// <see cref="OpaqueFrameCache"/>); only for a window that is not multisampled.
+    /// </summary>
+    public bool FrameCache { get; set; }
+    /// <summary>Frames in a row whose opaque picture was copied, not drawn (0 when the last one was drawn).</summary>
+    public int CopiedFrames => still.CopiedFrames;
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
@@ -100,9 +109,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (registry != null && registry.Cameras.Count > 0 && !Covered())
         {
             registry.GetCamerasByDepth(cameras);
+            if (!FrameCache) still.Forget();
+            firstCamera = true;
             for (int i = 0; i < cameras.Count; i++) DrawCamera(scene, registry, cameras[i]);
             Use2D();
         }
+        else still.Forget();
         DrawCanvases();
         drawTicks += Stopwatch.GetTimestamp() - start;
     }
@@ -126,19 +138,38 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         shader ??= CreateShader();
         if (shader == null) return;
         Rlgl.DrawRenderBatchActive();
-        if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRaylib(cam.clearColor));
+        bool clears = cam.clearFlags == CameraClearFlags.SolidColor;
+        if (clears) Raylib.ClearBackground(ToRaylib(cam.clearColor));
         var view = cam.ViewMatrix;
+        var projection = GlProjection(cam);
         // raylib's matrices are column-vector: ours transposed.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(GlProjection(cam)));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        SetLighting(scene, registry);
+        var (lightDir, lightCol, ambient) = SetLighting(scene, registry);
+        // Only the first camera's picture can be kept: the copy replaces the whole screen.
+        bool describe = FrameCache && firstCamera;
+        firstCamera = false;
+        if (describe)
+        {
+            still.Begin(new OpaqueFrameCache.View
+            {
+                ViewMatrix = view,
+                Projection = projection,
+                LightDirection = lightDir,
+                LightColor = lightCol,
+                Ambient = ambient,
+                Clear = clears ? cam.clearColor : ClearColor,
+                Width = width,
+                Height = height,
+            });
+        }
 
         var camPos = cam.transform.position;
         transparent.Clear();
@@ -170,12 +201,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             b.Transforms[b.Count++] = Matrix4x4.Transpose(world);
         }
 
-        for (int i = 0; i < activeBatches.Count; i++)
+        var use = OpaqueFrameCache.Use.Draw;
+        if (describe)
         {
-            var b = activeBatches[i];
-            if (gpu.TryGetMesh(b.Mesh, out var gm)) DrawBatch(gm, b);
-            b.Count = 0;
+            for (int i = 0; i < activeBatches.Count; i++)
+            {
+                var b = activeBatches[i];
+                var slot = b.Material.textures.TryGetValue(EMaterial.MainTex, out var s) ? s : null;
+                still.Add(b.Mesh, b.Material, slot?.texture, Tiling(slot), b.Transforms.AsSpan(0, b.Count));
+            }
+            use = still.End();
         }
+        if (use == OpaqueFrameCache.Use.Copy) still.Copy();
+        else
+        {
+            bool capture = use == OpaqueFrameCache.Use.Capture && still.BeginCapture();
+            for (int i = 0; i < activeBatches.Count; i++)
+            {
+                var b = activeBatches[i];
+                if (gpu.TryGetMesh(b.Mesh, out var gm)) DrawBatch(gm, b);
+            }
+            if (capture) still.EndCapture();
+        }
+        for (int i = 0; i < activeBatches.Count; i++) activeBatches[i].Count = 0;
         activeBatches.Clear();
         PruneBatches();
 
@@ -232,12 +280,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var tex = gpu.GetTexture(slot?.texture) ?? white;
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         target.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.color);
-        var scale = slot?.scale ?? Vector2.One;
-        var offset = slot?.offset ?? Vector2.Zero;
-        shader!.SetTiling(instanced, new Vector4(scale, offset.X, offset.Y));
+        shader!.SetTiling(instanced, Tiling(slot));
     }
 
-    void SetLighting(Scene scene, RenderRegistry registry)
+    static Vector4 Tiling(MaterialTexture? slot)
+    {
+        var scale = slot?.scale ?? Vector2.One;
+        var offset = slot?.offset ?? Vector2.Zero;
+        return new Vector4(scale, offset.X, offset.Y);
+    }
+
+    (Vector3 direction, Vector3 colour, Vector3 ambient) SetLighting(Scene scene, RenderRegistry registry)
     {
         var lighting = SceneLighting.Of(scene);
         var amb = lighting.ambientLight * lighting.ambientIntensity;
@@ -251,7 +304,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             col = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             break;
         }
-        shader!.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
+        var ambient = new Vector3(amb.r, amb.g, amb.b);
+        shader!.SetLight(dir, col, ambient);
+        return (dir, col, ambient);
     }
 
     LitShader? CreateShader()
@@ -424,6 +479,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         shader?.Dispose();
+        still.Dispose();
         gpu.Dispose();
     }
 }

@@ -34,6 +34,8 @@ public sealed class CommandLine
           --multisample on|off|auto
                                  4x multisampling; auto (the default) is off on a
                                  software OpenGL renderer, on elsewhere
+          --frame-cache on|off   keep the picture of a still board and copy it instead of
+                                 drawing it again (on by default; never with multisampling)
 
         Exit codes: 0 done, 1 failure (no window), 2 bad options,
         3 a requested screenshot was not written.
@@ -62,6 +64,8 @@ public sealed class CommandLine
     public string? FrameStats { get; private set; }
     /// <summary>4× multisampling forced on or off; null chooses by the GL driver.</summary>
     public bool? Multisample { get; private set; }
+    /// <summary>Whether a still picture is kept and copied (see DesktopOptions.FrameCache).</summary>
+    public bool FrameCache { get; private set; } = true;
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -154,6 +158,15 @@ public sealed class CommandLine
                             "off" => false,
                             "auto" => null,
                             _ => throw new ArgumentException($"--multisample is on, off or auto, not '{ms}'"),
+                        };
+                        break;
+                    case "--frame-cache":
+                        var fc = Value();
+                        o.FrameCache = fc switch
+                        {
+                            "on" => true,
+                            "off" => false,
+                            _ => throw new ArgumentException($"--frame-cache is on or off, not '{fc}'"),
                         };
                         break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");

@@ -102,6 +102,7 @@ public static class Program
         if (cl.ContentDir != null) o.ContentDir = Path.GetFullPath(cl.ContentDir);
         if (cl.FrameStats != null) o.FrameStatsPath = Path.GetFullPath(cl.FrameStats);
         o.Multisample = cl.Multisample;
+        o.FrameCache = cl.FrameCache;
         o.Screenshots.AddRange(cl.Screenshots);
         o.StateDumps.AddRange(cl.StateDumps);
         if (cl.Replay != null && Directory.Exists(cl.Replay))

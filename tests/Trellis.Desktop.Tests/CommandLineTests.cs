@@ -7,7 +7,7 @@ public class CommandLineTests
     {
         var c = CommandLine.Parse(["--lang", "zh", "--data-dir", "d", "--content-dir", "c", "--window", "800x600", "--fixed-dt", "0.02",
             "--frames", "30", "--screenshot", "3:a.png", "--screenshot=10:out/b.PNG", "--replay", "r.txt", "--seed", "42", "--log-level", "error",
-            "--dump-state", "5:s.json", "--dump-state=5:t/u.json", "--frame-stats", "f.csv", "--multisample", "off"], out var e)!;
+            "--dump-state", "5:s.json", "--dump-state=5:t/u.json", "--frame-stats", "f.csv", "--multisample", "off", "--frame-cache", "off"], out var e)!;
         Assert.Equal("", e);
         Assert.Equal(("zh", "d", "c", 800, 600, 0.02f, 30), (c.Lang, c.DataDir, c.ContentDir, c.WindowWidth, c.WindowHeight, c.FixedDt, c.Frames));
         Assert.Equal([(3, "a.png"), (10, "out/b.PNG")], c.Screenshots);
@@ -15,12 +15,14 @@ public class CommandLineTests
         Assert.Equal(("r.txt", 42UL, Engine.LogLevel.Error), (c.Replay, c.Seed, c.LogLevel));
         Assert.Equal(("f.csv", (bool?)false), (c.FrameStats, c.Multisample));
         Assert.Equal(Path.GetFullPath("f.csv"), Program.ToOptions(c, out _).FrameStatsPath);
+        Assert.False(Program.ToOptions(c, out _).FrameCache);
 
         var o = Program.ToOptions(CommandLine.Parse(["--lang", "zh"], out _)!, out var err);
         Assert.Null(err);
         Assert.Equal("zh-Hans", o.Language);
         Assert.Equal(Engine.AppPaths.DefaultPersistentDir(), o.PersistentDir);
         Assert.Null(o.Multisample); // chosen by the GL driver
+        Assert.True(o.FrameCache);
     }
 
     [Theory]
@@ -44,6 +46,7 @@ public class CommandLineTests
     [InlineData("--seed -3", "--seed is a whole number")]
     [InlineData("--log-level loud", "--log-level is debug, info, warn or error")]
     [InlineData("--multisample 4", "--multisample is on, off or auto")]
+    [InlineData("--frame-cache auto", "--frame-cache is on or off")]
     public void Bad_options_say_what_is_wrong_and_exit_2(string args, string message)
     {
         var argv = args.Split(' ');

@@ -158,6 +158,62 @@ public class GameScreenTests : IDisposable
             Assert.Equal("settings", panel.RootElement.GetProperty("screen").GetString()); // the replayed Esc opened it
     }
 
+    [DesktopFact]
+    public void A_kept_still_picture_shows_what_drawing_every_frame_shows()
+    {
+        // A still board (kept and copied), the first cells of a drag (drawn again), a still board
+        // mid-solve, and the garden holding under the complete card.
+        const int start = 100;
+        var (text, lastUp, _) = SolveLevel1(start);
+        int quit = lastUp + 110;
+        var replay = Path.Combine(dir, "solve.txt");
+        File.WriteAllText(replay, text + $"{quit} quit\n");
+        int[] frames = [start - 1, start + 4, lastUp - 1, lastUp + 100];
+        var shots = new Dictionary<string, string[]>();
+        var rows = new Dictionary<string, string[]>();
+        foreach (var cache in new[] { "on", "off" })
+        {
+            var stats = Path.Combine(dir, $"stats-{cache}.csv");
+            shots[cache] = frames.Select(f => Path.Combine(dir, $"f{f}-{cache}.png")).ToArray();
+            var args = new List<string> { "--replay", replay, "--fixed-dt", "0.05", "--frames", $"{quit + 5}", "--data-dir", Path.Combine(dir, cache),
+                "--window", "540x960", "--frame-cache", cache, "--frame-stats", stats };
+            for (int i = 0; i < frames.Length; i++) args.AddRange(["--screenshot", $"{frames[i]}:{shots[cache][i]}"]);
+            var r = DisplayProbe.Run(args, TimeSpan.FromSeconds(120));
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            rows[cache] = File.ReadAllLines(stats);
+        }
+        // The kept picture was used: a still frame sends the clouds only, not the board's meshes.
+        static int Triangles(string[] rows, int frame) => int.Parse(rows[frame].Split(',')[6]);
+        foreach (var f in new[] { start - 1, lastUp + 100 })
+            Assert.True(Triangles(rows["on"], f) < Triangles(rows["off"], f) / 2, $"frame {f}: {Triangles(rows["on"], f)} triangles kept, {Triangles(rows["off"], f)} drawn");
+        for (int i = 0; i < frames.Length; i++)
+        {
+            // The window and an off-screen buffer rasterise a few edge pixels differently; a stale
+            // picture (a missed cell, the board before the drag) differs in thousands.
+            int differ = Differing(shots["on"][i], shots["off"][i]);
+            Assert.True(differ < 600, $"frame {frames[i]}: {differ} pixels differ from the frame drawn in full");
+        }
+    }
+
+    static int Differing(string a, string b)
+    {
+        var x = Raylib.LoadImage(a);
+        var y = Raylib.LoadImage(b);
+        try
+        {
+            Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
+            int n = 0;
+            for (int j = 0; j < x.Height; j++)
+                for (int i = 0; i < x.Width; i++)
+                {
+                    Color p = Raylib.GetImageColor(x, i, j), q = Raylib.GetImageColor(y, i, j);
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 12) n++;
+                }
+            return n;
+        }
+        finally { Raylib.UnloadImage(x); Raylib.UnloadImage(y); }
+    }
+
     /// <summary>Shares of the pixels in <paramref name="rect"/> (x, y, width, height) that pass each test.</summary>
     static (double, double) Shares(string png, int[] rect, Func<Color, bool> first, Func<Color, bool> second)
     {
