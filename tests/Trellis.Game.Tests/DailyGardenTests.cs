@@ -90,6 +90,38 @@ public class DailyGardenTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_garden_s_button_goes_back_to_its_board_half_drawn_instead_of_growing_it_again(bool daily)
+    {
+        using var g = new BoardFixture(level: 1);
+        var gardens = DailyGarden.inst!;
+        gardens.clock = () => new DateOnly(2026, 12, 24);
+        g.Host.Steps(2);
+        bool OnBoard() => daily ? gardens.OnBoard : gardens.EndlessOnBoard;
+        void Press()
+        {
+            UIMain.inst!.OpenLevels();
+            g.Host.Steps(2);
+            UIMain.inst.uiLevels!.extras!.GetComponent<GardenButtons>()!.Play(daily);
+        }
+        Press();
+        Assert.True(SpinWait.SpinUntil(() => { g.Host.Step(); return OnBoard() && !gardens.Busy; }, 30_000), "the garden reached the board");
+        g.Settle();
+        g.Drag(g.Solution(0));
+        var drawn = g.Path(0).ToList();
+        Assert.True(drawn.Count > 1);
+
+        Press();
+        g.Host.Steps(3);
+        Assert.False(gardens.Busy, "nothing grows again");
+        Assert.False(UIMain.inst!.levelsOpen);
+        Assert.True(OnBoard());
+        Assert.Equal(drawn, g.Path(0));
+        Assert.Equal(1, g.Board.model!.UndoCount);
+    }
+
+    [Theory]
     [InlineData("{\"version\":1,\"solved\":[\"2026-12-23\",\"2026-12-24\"],\"endless\":7}", 2, false)]
     [InlineData("{\"version\":1,\"solved\":[\"2026-12-24\",\"yesterday\",null]}", 1, false)] // odd entries dropped
     [InlineData("{\"version\":1}", 0, true)]

@@ -106,6 +106,32 @@ public class LevelMapTests
     }
 
     [Fact]
+    public void The_tile_of_the_level_being_played_goes_back_to_it_and_a_solved_one_is_played_again()
+    {
+        using var g = Played();
+        g.Drag(g.Solution(0));
+        var drawn = g.Path(0).ToList();
+        var steps = g.Board.model!.UndoCount;
+        Assert.True(drawn.Count > 1 && steps == 1);
+        Tap(g, UIMain.inst!.btnMap!);
+        Tap(g, Tile(1));
+        g.Host.Step();
+        // Back to the board as it was: the path, its step to take back and the level's clock.
+        Assert.Equal(("board", 1), (Screen(g), g.Board.nowIdx));
+        Assert.Equal(drawn, g.Path(0));
+        Assert.Equal(steps, g.Board.model!.UndoCount);
+
+        // Solved, the same tile plays the level again from an empty board.
+        g.SolveByHints();
+        g.Host.Step();
+        UIMain.inst.OpenLevels();
+        Tap(g, Tile(1));
+        g.Settle();
+        Assert.Equal(("board", 1, false), (Screen(g), g.Board.nowIdx, g.Board.checkGameFinish()));
+        Assert.All(Enumerable.Range(0, g.Board.gridGroups.Count), k => Assert.True(g.Path(k).Count <= 1));
+    }
+
+    [Fact]
     public void The_settings_Home_button_opens_the_map()
     {
         using var g = Played();

@@ -42,16 +42,28 @@ public class CGameMain : Component
         root.startNotices.Clear();
     }
 
-    /// <summary>Plays level <paramref name="level"/> if it has been reached; false when it is locked.</summary>
+    /// <summary>
+    /// Plays level <paramref name="level"/> if it has been reached; false when it is locked. The
+    /// level already on the board and not solved is kept as it is (paths, clock and history).
+    /// </summary>
     public bool PlayLevel(int level)
     {
         var d = hero?.userData;
         if (d == null || level < 1 || level > d.lvNow) return false;
+        if (InPlay(level)) return true;
         pending = null;
         UIMain.inst?.HideCelebration();
         CMapManager.inst?.LoadLevel(level);
         return true;
     }
+
+    /// <summary>
+    /// The board holds board <paramref name="id"/> (a table level or a garden's id) and it is being
+    /// played: built, not solved, no celebration. Going "back" to it from the map must not build it
+    /// again: that wiped the player's paths with no step to take back.
+    /// </summary>
+    public bool InPlay(int id) =>
+        pending == null && CMapManager.inst is { } b && b.nowIdx == id && b.xml != null && !b.finishing && !b.checkGameFinish();
 
     /// <summary>When the level on the board was first built, restarts not counted.</summary>
     float builtAt;

@@ -53,6 +53,8 @@ public class DailyGarden : Component
     /// <summary>Starts growing today's level; the board gets it when it is ready.</summary>
     public void Play()
     {
+        // Today's garden half drawn on the board: back to it, not grown again over the paths.
+        if (playing == Today && CGameMain.inst?.InPlay(LevelId) == true) { UIMain.inst?.CloseLevels(); return; }
         if (waitingFor != Kind.None) return;
         waitingFor = Kind.Daily;
         Fun.MsgOnce(Language.GetLang(1004));
@@ -63,6 +65,8 @@ public class DailyGarden : Component
     /// <summary>The next endless level: at once if it has grown already, else when it is ready.</summary>
     public void PlayEndless()
     {
+        // The next endless level is the one on the board until it is solved.
+        if (CGameMain.inst?.InPlay(EndlessId) == true) { UIMain.inst?.CloseLevels(); return; }
         if (waitingFor != Kind.None) return;
         if (ready != null && makingIndex == endless) { Show(ready, Kind.Endless); return; }
         waitingFor = Kind.Endless;
