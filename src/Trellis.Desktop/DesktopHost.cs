@@ -189,11 +189,13 @@ public sealed class DesktopHost : IDisposable
         bool msaaAvailable = false;
         if (OperatingSystem.IsLinux())
         {
-            known = GlAnswer.Read(glPath);
-            var why = X11.WhyNoWindow(Environment.GetEnvironmentVariable, out msaaAvailable, known, out displayKey, out var screen);
-            if (why != null)
+            var asked = TakeAskedAhead(glPath) ?? AskDisplay(glPath);
+            if (asked.KeptProblem != null) Log.Info(asked.KeptProblem);
+            (known, msaaAvailable, displayKey) = (asked.Known, asked.Multisample, asked.Key);
+            var screen = asked.Screen;
+            if (asked.Why != null)
             {
-                Log.Error($"{NoWindow}: {why}");
+                Log.Error($"{NoWindow}: {asked.Why}");
                 return false;
             }
             if (multisample != false && !msaaAvailable) { multisample = false; Log.Info("window opened without multisampling"); }
@@ -225,6 +227,7 @@ public sealed class DesktopHost : IDisposable
         RaylibLog.WindowRefused = null;
         if (!opened)
         {
+            X11.CloseAsked();
             if (usedKnown) GlAnswer.Forget(glPath);
             Log.Error(NoWindow);
             return false;
@@ -266,6 +269,71 @@ public sealed class DesktopHost : IDisposable
             Scene.SetService<IAudioDevice>(Audio);
         }
         return true;
+    }
+
+    /// <summary>What the display answered before the window opened (see <see cref="X11.WhyNoWindow"/>).</summary>
+    sealed record DisplayAnswer(string? Why, bool Multisample, GlAnswer? Known, string? KeptProblem, string? Key, (int Width, int Height)? Screen);
+
+    static DisplayAnswer AskDisplay(string glPath)
+    {
+        GlAnswer? known = null;
+        string? problem = null;
+        var why = X11.WhyNoWindow(Environment.GetEnvironmentVariable, out var multisample, () => known = GlAnswer.Read(glPath, out problem), out var key, out var screen, keepDriver: true);
+        return new DisplayAnswer(why, multisample, known, problem, key, screen);
+    }
+
+    static readonly Lock aheadGate = new();
+    static (string GlPath, Task<DisplayAnswer> Answer)? askedAhead;
+
+    /// <summary>
+    /// Starts asking the display (the X server, its OpenGL driver, or the answer kept in the data
+    /// folder) on a worker, for the <see cref="Open"/> of a host on <paramref name="dataDir"/>: the
+    /// driver's libraries then load while the main thread opens the log and builds the scene, not
+    /// in front of the window. Nothing is logged until <see cref="Open"/> takes the answer.
+    /// </summary>
+    public static void AskDisplayAhead(string dataDir)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var glPath = GlAnswer.PathIn(dataDir);
+        // A thread of its own: the pool's first start would hold it back a few milliseconds.
+        lock (aheadGate) askedAhead ??= (glPath, Task.Factory.StartNew(() => AskDisplay(glPath), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+    }
+
+    // The answer begun ahead for this data folder (waited for); null when none was begun for it.
+    static DisplayAnswer? TakeAskedAhead(string glPath)
+    {
+        Task<DisplayAnswer> task;
+        lock (aheadGate)
+        {
+            if (askedAhead is not { } ahead) return null;
+            askedAhead = null;
+            task = ahead.Answer;
+            if (ahead.GlPath != glPath)
+            {
+                // Begun for another folder: its display (and driver) goes, and this one is asked.
+                task.Wait();
+                X11.CloseAsked();
+                return null;
+            }
+        }
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Waits for an answer begun by <see cref="AskDisplayAhead"/> that no host took (a run that ends
+    /// before its window) and closes its display: the process does not end with the driver loading.
+    /// </summary>
+    public static void EndAskedAhead()
+    {
+        Task<DisplayAnswer>? task;
+        lock (aheadGate)
+        {
+            task = askedAhead?.Answer;
+            askedAhead = null;
+        }
+        if (task == null) return;
+        ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        X11.CloseAsked();
     }
 
     // Kept for the next start, with the renderer name from the window's own context.
@@ -471,6 +539,8 @@ public sealed class DesktopHost : IDisposable
             {
                 FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 Log.Info($"first frame after {FirstFrameMilliseconds:F0} ms");
+                // Its driver was for the window's opening; closed only now, out of the first frame's way.
+                X11.CloseAsked();
             }
             if (RaylibLog.FatalReported) { Log.Error("raylib failed; stopping"); Quit(); return 1; }
             if (options.Frames is int n && frame >= n) break;
@@ -768,6 +838,7 @@ public sealed class DesktopHost : IDisposable
         audioOpen = false;
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
+        X11.CloseAsked();
         quitDone.Dispose();
     }
 }

@@ -26,16 +26,25 @@ public sealed class GlAnswer
     /// <summary>The kept answer, or null when there is none or it cannot be used (said in the log; the check is then made in full).</summary>
     public static GlAnswer? Read(string path)
     {
+        var a = Read(path, out var problem);
+        if (problem != null) Log.Info(problem);
+        return a;
+    }
+
+    /// <summary>As <see cref="Read(string)"/>, with the line for the log in <paramref name="problem"/> instead (read before the log is open).</summary>
+    public static GlAnswer? Read(string path, out string? problem)
+    {
+        problem = null;
         try
         {
             if (!File.Exists(path)) return null;
             var a = JsonSerializer.Deserialize(File.ReadAllBytes(path), GlAnswerJson.Default.GlAnswer);
             if (a != null && a.version == Version && a.display.Length > 0) return a;
-            Log.Info($"\"{path}\" is not an OpenGL answer this version keeps; the display is asked again");
+            problem = $"\"{path}\" is not an OpenGL answer this version keeps; the display is asked again";
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Info($"\"{path}\" cannot be read ({e.Message}); the display is asked again");
+            problem = $"\"{path}\" cannot be read ({e.Message}); the display is asked again";
         }
         return null;
     }

@@ -54,12 +54,18 @@ public static unsafe class X11
     /// <summary>
     /// Null when an X display opens and offers an OpenGL 3.3 core context; otherwise why not, in a
     /// few words for the log. Only meaningful on Linux, where raylib's windows are X11 windows.
-    /// With <paramref name="known"/> for this display (see <see cref="DisplayKey"/>) only the quick
-    /// part is asked (the display, GLX, libGL) and the rest taken from it.
+    /// With a <paramref name="known"/> answer for this display (see <see cref="DisplayKey"/>) only the
+    /// quick part is asked (the display, GLX, libGL) and the rest taken from it.
     /// </summary>
+    /// <param name="known">The kept answer, read when it is needed (after the driver began loading, with <paramref name="keepDriver"/>).</param>
     /// <param name="key">The display's key for a kept answer; null when the display could not be asked.</param>
     /// <param name="screen">The default screen's size in pixels (asked before any window opens), or null where it could not be had.</param>
-    public static string? WhyNoWindow(Func<string, string?> env, out bool multisample, GlAnswer? known, out string? key, out (int Width, int Height)? screen)
+    /// <param name="keepDriver">
+    /// The OpenGL driver is loaded first, also for a kept answer, and when the answer is yes the
+    /// display stays open with it until <see cref="CloseAsked"/>: the window's own connection then
+    /// finds the driver's libraries loaded (15-20 ms of the window's opening under Mesa).
+    /// </param>
+    public static string? WhyNoWindow(Func<string, string?> env, out bool multisample, Func<GlAnswer?> known, out string? key, out (int Width, int Height)? screen, bool keepDriver = false)
     {
         multisample = false;
         key = null;
@@ -77,26 +83,53 @@ public static unsafe class X11
         if (dpy == IntPtr.Zero) return $"the display \"{display}\" cannot be opened";
         screen = ScreenSize(dpy);
         var previous = xSetErrorHandler(&OnError);
+        string? why = null;
         try
         {
-            var why = WhyNoGlx(dpy);
+            why = WhyNoGlx(dpy);
             if (why != null) return why;
+            if (keepDriver) LoadDriver(dpy);
             key = DisplayKey(dpy, display, env);
-            if (known != null && known.display == key)
+            if (known() is { } kept && kept.display == key)
             {
-                multisample = known.multisample;
-                GlRenderer = known.renderer;
+                multisample = kept.multisample;
+                GlRenderer = kept.renderer;
                 UsedKnown = true;
                 return null;
             }
-            return WhyNoGl(dpy, out multisample);
+            return why = WhyNoGl(dpy, out multisample);
         }
         finally
         {
             xSync(dpy, 0);
             xSetErrorHandler((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)previous);
-            xCloseDisplay(dpy);
+            if (keepDriver && why == null)
+            {
+                CloseAsked();
+                asked = dpy;
+            }
+            else xCloseDisplay(dpy);
         }
+    }
+
+    static IntPtr asked;
+
+    /// <summary>Closes the display a <see cref="WhyNoWindow"/> kept open with its driver (once the window is open); nothing when none is.</summary>
+    public static void CloseAsked()
+    {
+        if (asked == IntPtr.Zero) return;
+        xCloseDisplay(asked);
+        asked = IntPtr.Zero;
+    }
+
+    // Mesa loads the driver for a display at its first GLX call that needs the screens; the answer itself is not needed.
+    static void LoadDriver(IntPtr dpy)
+    {
+        if (!NativeLibrary.TryGetExport(libGL, "glXChooseFBConfig", out var choose)) return;
+        int* attribs = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoublebuffer, 1, 0 };
+        int count = 0;
+        var configs = ((delegate* unmanaged[Cdecl]<IntPtr, int, int*, int*, IntPtr*>)choose)(dpy, xDefaultScreen(dpy), attribs, &count);
+        if (configs != null) xFree(configs);
     }
 
     static (int Width, int Height)? ScreenSize(IntPtr dpy)
@@ -166,12 +199,21 @@ public static unsafe class X11
             if (create == IntPtr.Zero) return "the OpenGL driver cannot create versioned contexts (OpenGL 3.3 is needed)";
             var createContext = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)create;
             int* ctxAttribs = stackalloc int[] { GlxContextMajor, 3, GlxContextMinor, 3, GlxContextProfileMask, GlxContextCoreBit, 0 };
-            errors = 0;
-            var ctx = createContext(dpy, configs[0], IntPtr.Zero, 1, ctxAttribs);
-            xSync(dpy, 0);
-            if (ctx == IntPtr.Zero || errors > 0) return "the OpenGL driver offers no OpenGL 3.3 context";
-            destroyContext(dpy, ctx);
-            GlRenderer = QueryRenderer(dpy, getProc) ?? ReadRenderer(dpy, chooseConfig, createContext, destroyContext, ctxAttribs);
+            var mesa = QueryMesa(dpy, getProc);
+            if (mesa is { Core: { } core })
+            {
+                // Mesa says which core profile it offers: no throwaway context (its threads cost llvmpipe 5-7 ms).
+                if (core.Major < 3 || (core.Major == 3 && core.Minor < 3)) return "the OpenGL driver offers no OpenGL 3.3 context";
+            }
+            else
+            {
+                errors = 0;
+                var ctx = createContext(dpy, configs[0], IntPtr.Zero, 1, ctxAttribs);
+                xSync(dpy, 0);
+                if (ctx == IntPtr.Zero || errors > 0) return "the OpenGL driver offers no OpenGL 3.3 context";
+                destroyContext(dpy, ctx);
+            }
+            GlRenderer = mesa?.Name ?? ReadRenderer(dpy, chooseConfig, createContext, destroyContext, ctxAttribs);
             // GLFW fails outright (and raylib crashes) when a multisampled window is asked and none exists.
             int* msaa = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoublebuffer, 1, GlxSampleBuffers, 1, GlxSamples, 4, 0 };
             int found = 0;
@@ -205,22 +247,29 @@ public static unsafe class X11
             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("lavapipe", StringComparison.OrdinalIgnoreCase));
 
-    const int GlxRendererDeviceIdMesa = 0x8184;
+    const int GlxRendererDeviceIdMesa = 0x8184, GlxRendererCoreProfileVersionMesa = 0x818A;
 
-    // Mesa names its renderer without a context (GLX_MESA_query_renderer): a throwaway context costs a few ms.
-    static string? QueryRenderer(IntPtr dpy, delegate* unmanaged[Cdecl]<byte*, IntPtr> getProc)
+    // Mesa describes its renderer without a context (GLX_MESA_query_renderer): its name, and the
+    // newest core profile it offers (null where it does not say). Null where the driver does not list the extension.
+    static (string? Name, (int Major, int Minor)? Core)? QueryMesa(IntPtr dpy, delegate* unmanaged[Cdecl]<byte*, IntPtr> getProc)
     {
         // Asked only where the driver lists the extension: libglvnd hands out a stub for any name.
         if (!NativeLibrary.TryGetExport(libGL, "glXQueryExtensionsString", out var qe)) return null;
         var list = ((delegate* unmanaged[Cdecl]<IntPtr, int, byte*>)qe)(dpy, xDefaultScreen(dpy));
         if (list == null || Marshal.PtrToStringUTF8((IntPtr)list)?.Split(' ').Contains("GLX_MESA_query_renderer") != true) return null;
-        IntPtr f;
-        fixed (byte* n = Utf8("glXQueryRendererStringMESA")) f = getProc(n);
-        if (f == IntPtr.Zero) return null;
+        IntPtr s, i;
+        fixed (byte* n = Utf8("glXQueryRendererStringMESA")) s = getProc(n);
+        fixed (byte* n = Utf8("glXQueryRendererIntegerMESA")) i = getProc(n);
         errors = 0;
-        var text = ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, byte*>)f)(dpy, xDefaultScreen(dpy), 0, GlxRendererDeviceIdMesa);
+        string? name = null;
+        if (s != IntPtr.Zero && ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, byte*>)s)(dpy, xDefaultScreen(dpy), 0, GlxRendererDeviceIdMesa) is var text && text != null)
+            name = Marshal.PtrToStringUTF8((IntPtr)text);
+        (int, int)? core = null;
+        uint* version = stackalloc uint[3];
+        if (i != IntPtr.Zero && ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, uint*, int>)i)(dpy, xDefaultScreen(dpy), 0, GlxRendererCoreProfileVersionMesa, version) != 0)
+            core = ((int)version[0], (int)version[1]);
         xSync(dpy, 0);
-        return text == null || errors > 0 ? null : Marshal.PtrToStringUTF8((IntPtr)text);
+        return errors > 0 ? null : (name, core);
     }
 
     const int GlxPbufferBit = 4, GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040, GlRendererName = 0x1F01;

@@ -52,9 +52,12 @@ public static class Program
     {
         // The file keeps info and up (debug too when asked); the console only what was asked.
         Log.MinimumLevel = cl.LogLevel < LogLevel.Info ? cl.LogLevel : LogLevel.Info;
+        // The display and its OpenGL driver are asked on a worker while the settings are read and the log opens.
+        DesktopHost.AskDisplayAhead(DataDirOf(cl));
         var options = ToOptions(cl, out var replayError);
         if (replayError != null)
         {
+            DesktopHost.EndAskedAhead();
             Console.Error.WriteLine($"trellis: {replayError}");
             return 2;
         }
@@ -75,11 +78,14 @@ public static class Program
         }
         finally
         {
+            DesktopHost.EndAskedAhead();
             Log.RemoveSink(file);
             Log.RemoveSink(stderr);
             file.Dispose();
         }
     }
+
+    static string DataDirOf(CommandLine cl) => cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : AppPaths.DefaultPersistentDir();
 
     /// <summary>The host's options from the command line; a replay that does not parse is an error.</summary>
     public static DesktopOptions ToOptions(CommandLine cl, out string? error)
@@ -94,7 +100,7 @@ public static class Program
             Seed = cl.Seed,
             Language = cl.Lang switch { "zh" => "zh-Hans", "en" => "en-US", _ => null },
         };
-        if (cl.DataDir != null) o.PersistentDir = Path.GetFullPath(cl.DataDir);
+        o.PersistentDir = DataDirOf(cl);
         o.WindowSizeAsked = cl.WindowAsked;
         if (!cl.WindowAsked && SettingsFile.ReadWindow(SettingsFile.PathIn(o.PersistentDir)) is { } kept
             && kept.IsUsable(DesktopOptions.MinWidth, DesktopOptions.MinHeight))
