@@ -288,7 +288,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Starts asking the display (the X server, its OpenGL driver, or the answer kept in the data
     /// folder) on a worker, for the <see cref="Open"/> of a host on <paramref name="dataDir"/>: the
-    /// driver's libraries then load while the main thread opens the log and builds the scene, not
+    /// driver's libraries then load while the main thread reads the settings and opens the log, not
     /// in front of the window. Nothing is logged until <see cref="Open"/> takes the answer.
     /// </summary>
     public static void AskDisplayAhead(string dataDir)

@@ -6,9 +6,10 @@ namespace Trellis.Desktop;
 
 /// <summary>
 /// What a display's OpenGL answered at the last start that opened a window there ("gl.json" in the
-/// data folder). A later start on the same display skips asking the driver again: loading it for the
-/// check and once more for the window cost about 45 ms. The window's own context corrects the
-/// renderer name, and a display that refuses the window forgets the answer.
+/// data folder). A later start on the same display takes it instead of asking the driver (which is
+/// loaded for the window all the same, on a thread of its own): no throwaway context where the driver
+/// cannot describe itself without one. The window's own context corrects the renderer name, and a
+/// display that refuses the window forgets the answer.
 /// </summary>
 public sealed class GlAnswer
 {
