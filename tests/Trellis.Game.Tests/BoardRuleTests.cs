@@ -299,6 +299,27 @@ public class BoardRuleTests
         game.Release();
         Assert.All(game.Board.gridGroups, g => Assert.Empty(g.childs));
     }
+
+    [Theory]
+    [InlineData(Key.Escape, "settings")]
+    [InlineData(Key.L, "levels")]
+    public void A_panel_opened_by_its_key_mid_drag_lets_go_of_the_path_drawn_so_far(Key key, string screen)
+    {
+        using var game = Game();
+        game.Drag(new[] { 0, 1, 2 }, release: false);
+        game.Host.PressKey(key);
+        game.Host.Step();
+        Assert.Equal(screen, StateDump.Screen(game.Host.Scene));
+        Assert.False(game.Board.isDown);
+        Assert.Equal(new[] { 0, 1, 2 }, game.Path(A));
+        Assert.Equal(1, game.Board.UndoCount);
+        // The pointer still held and moving over the panel draws nothing on the board behind it.
+        game.MoveTo(3, 3);
+        game.MoveTo(4, 3);
+        game.Release();
+        Assert.Equal(new[] { 0, 1, 2 }, game.Path(A));
+        Assert.Equal(1, game.Board.UndoCount);
+    }
 }
 
 public class PieceHeightTests

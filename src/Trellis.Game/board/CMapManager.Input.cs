@@ -126,6 +126,14 @@ public sealed partial class CMapManager
         one.info2Animator?.SetInteger("hit02", 1);
     }
 
+    /// <summary>Ends a drag in progress as the release would: what is drawn so far is committed.</summary>
+    public void LetGo()
+    {
+        if (!isDown) return;
+        isDown = false;
+        GridPutDown();
+    }
+
     /// <summary>The release: the model commits the drawing, the pieces follow; a covered board is solved.</summary>
     void GridPutDown()
     {

@@ -20,6 +20,8 @@ public interface IHudBoard
     bool Redo() => false;
     /// <summary>There is a step to take back now.</summary>
     bool CanUndo => false;
+    /// <summary>A drag in progress ends as a release would end it (a panel opens over the board).</summary>
+    void LetGo() { }
 }
 
 /// <summary>Finds the board for the interface's buttons.</summary>

@@ -143,6 +143,8 @@ public class UIMain : Component
     public void onbtnSetup(SceneObject? go)
     {
         if (hero == null) return;
+        // Esc in the middle of a drag: the pointer must not go on drawing under the panel.
+        HudBoard.board?.LetGo();
         uiSetting?.InitSettingUI(hero);
     }
 
@@ -216,6 +218,7 @@ public class UIMain : Component
             return;
         }
         if (uiSetting != null && uiSetting.isOpen) uiSetting.onbtnClose(null);
+        HudBoard.board?.LetGo();
         uiLevels.Open(hero);
     }
 
