@@ -302,10 +302,11 @@ public sealed class Scene
     {
         var r = RoutineTable.Of(c.GetType());
         all.Add(c);
-        if (r.HasFlag(Routines.Frame)) frameList.Add(c);
-        if (r.HasFlag(Routines.Physics)) physicsList.Add(c);
-        if (r.HasFlag(Routines.Gui)) guiList.Add(c);
-        if (r.HasFlag(Routines.Advance)) advanceList.Add(c);
+        // Bit tests, not HasFlag: unoptimised code boxes both sides of HasFlag (192 bytes a component).
+        if ((r & Routines.Frame) != 0) frameList.Add(c);
+        if ((r & Routines.Physics) != 0) physicsList.Add(c);
+        if ((r & Routines.Gui) != 0) guiList.Add(c);
+        if ((r & Routines.Advance) != 0) advanceList.Add(c);
     }
 
     void Compact()

@@ -155,13 +155,11 @@ public sealed partial class CMapManager
 
     void ResetPieceGroups(int cells, bool keepLooks)
     {
-        committedGroup = new int[cells]; drawnGroup = new int[cells]; grassGroup = new int[cells];
+        // A board of the size before keeps its arrays.
+        if (committedGroup.Length != cells) { committedGroup = new int[cells]; drawnGroup = new int[cells]; grassGroup = new int[cells]; }
         Array.Fill(committedGroup, -1); Array.Fill(drawnGroup, -1); Array.Fill(grassGroup, -1);
-        if (!keepLooks || grassLook.Length != cells)
-        {
-            grassLook = new (int, int, float, float)[cells];
-            Array.Fill(grassLook, (-1, 0, 0f, 0f));
-        }
+        if (grassLook.Length != cells) { grassLook = new (int, int, float, float)[cells]; keepLooks = false; }
+        if (!keepLooks) Array.Fill(grassLook, (-1, 0, 0f, 0f));
     }
 
     /// <summary>Brings the pieces of the changed cells in line with the model, and the drag's anchors.</summary>

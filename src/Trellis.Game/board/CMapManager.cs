@@ -136,12 +136,17 @@ public sealed partial class CMapManager : Component, IHudBoard
         model = kept;
         gridGroups = model.groups;
         breakGroups = model.breakGroups;
-        gridDict = new Dictionary<int, GridDataOne>();
+        gridDict = new Dictionary<int, GridDataOne>(model.cells.Count);
         grassEndInfo.Clear();
 
         if (otherPerfab.TryGetValue(CommonPieces.StartMarker, out var markerTemplate) && lInfo?.childTfm != null)
         {
-            nowStartEffect = SceneObject.Instantiate(markerTemplate, lInfo.childTfm, worldPositionStays: true);
+            // One marker serves every level (made once, hidden between them): a clone each load was 7 KB.
+            if (nowStartEffect == null || nowStartEffect.destroyed || nowStartEffect.transform.parent != lInfo.childTfm)
+            {
+                if (nowStartEffect is { destroyed: false }) SceneObject.Destroy(nowStartEffect);
+                nowStartEffect = SceneObject.Instantiate(markerTemplate, lInfo.childTfm, worldPositionStays: true);
+            }
             nowStartEffect.transform.localScale = new Vector3(s, 1, s);
             if (nowStartEffect.transform.childCount > 0)
                 nowStartEffect.transform.GetChild(0).localScale = new Vector3(s, 1, s);
@@ -172,8 +177,11 @@ public sealed partial class CMapManager : Component, IHudBoard
     /// <summary>A group without its anchor or path piece could not be seen or drawn: said, never skipped.</summary>
     void ReportMissingGroupPieces(int level, int groups)
     {
-        var missing = Enumerable.Range(0, groups).Where(g => !gridZeroPerfab.ContainsKey(g) || !gridPerfab.ContainsKey(g)).ToList();
-        if (missing.Count == 0) return;
+        bool Missing(int g) => !gridZeroPerfab.ContainsKey(g) || !gridPerfab.ContainsKey(g);
+        int first = 0;
+        while (first < groups && !Missing(first)) first++;
+        if (first == groups) return;
+        var missing = Enumerable.Range(first, groups - first).Where(Missing).ToList();
         var list = string.Join(", ", missing.Select(g => (g + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Log.Error($"Level {level} has {groups} groups; the pieces of group {list} are missing (anchors {gridZeroPerfab.Count}, paths {gridPerfab.Count})");
         StartupError.Show(this, StartupError.GroupPiecesText(level, missing.Select(g => g + 1)));
@@ -221,7 +229,7 @@ public sealed partial class CMapManager : Component, IHudBoard
         foreach (var info in grassEndInfo)
             if (info != null && !info.isDestroyed && !info.sceneObject.destroyed) info.destory();
         grassEndInfo.Clear();
-        foreach (var one in gridDict.Values.ToArray())
+        foreach (var one in gridDict.Values)
         {
             if (one.infoGrass != null) { one.infoGrass.destory(); one.infoGrass = null; }
             if (one.info0 != null) { one.info0.destory(); one.info0 = null; }
@@ -231,7 +239,7 @@ public sealed partial class CMapManager : Component, IHudBoard
             if (one.planeAnimator != null) { Return(CommonPieces.AnimationHolder, one.planeAnimator.sceneObject); one.planeAnimator = null; }
             if (one.planeParent != null) { Return(CommonPieces.CellHolder, one.planeParent); one.planeParent = null; }
         }
-        if (nowStartEffect != null) { SceneObject.Destroy(nowStartEffect); nowStartEffect = null; }
+        nowStartEffect?.SetActive(false);
     }
 
     /// <summary>A level change ends any drag, so a held pointer never acts on the old board's records.</summary>
