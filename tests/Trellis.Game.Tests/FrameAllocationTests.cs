@@ -12,17 +12,21 @@ public class FrameAllocationTests
     // A window in which a collection ran says nothing (the collector settles this thread's
     // allocation buffer) and is measured again; so is one in which the scene gained objects: a pool
     // growing for a rare run of one random variant of path grass is a one-off, not garbage per
-    // frame. Any other window counts as it is: with methods promoted or held unoptimised, alone or
-    // under load, every window of a steady phase is 0 the first time it is measured.
+    // frame. A window with bytes is measured again too: under load the runtime now and then
+    // allocates once on this thread (2,256 B in one idle window of a clean-clone CI run, 4,192 B in
+    // another), while garbage the frames make shows in every window. The least of three counts.
     static long Allocated(int frames, Action frame, Scene? scene = null)
     {
+        long least = -1;
         for (int attempt = 0; attempt < 3; attempt++)
         {
             var objects = scene?.ObjectCount;
             var (b, clean) = Window(frames, frame);
-            if (clean && scene?.ObjectCount == objects) return b;
+            if (!clean || scene?.ObjectCount != objects) continue;
+            if (b == 0) return 0;
+            least = least < 0 ? b : Math.Min(least, b);
         }
-        return -1;
+        return least;
     }
 
     static (long bytes, bool clean) Window(int frames, Action frame)
