@@ -114,6 +114,25 @@ public class CompleteCardTests
         Assert.True(g.Hero.progress.BestTime(1) < best, "a fresh solve after a restart can be a new best");
     }
 
+    [Theory]
+    [InlineData(Engine.Key.Escape, "settings")]
+    [InlineData(Engine.Key.L, "levels")]
+    public void The_level_s_clock_waits_while_the_settings_or_the_map_cover_the_board(Engine.Key key, string screen)
+    {
+        using var g = new BoardFixture(level: 1);
+        g.Drag(g.Solution(0));
+        Press(g, key);
+        Assert.Equal(screen, Screen(g));
+        g.Host.Run(60f);
+        Press(g, key); // the same key closes it
+        Assert.Equal("board", Screen(g));
+        g.Host.Run(5f);
+        for (int k = 1; k < g.Level.gridGroups.Count; k++) g.Drag(g.Solution(k));
+        // Five seconds on the board and the drawing count; the minute under the panel does not.
+        Assert.InRange(g.Hero.run.credit!.Value.seconds, 5f, 15f);
+        Assert.Equal("Time 0:0", Card.txtTime!.text[..^1]);
+    }
+
     [Fact]
     public void An_undo_costs_the_perfect_mark()
     {

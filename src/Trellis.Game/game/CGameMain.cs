@@ -159,6 +159,19 @@ public class CGameMain : Component
         else ui?.OpenLevels();
     }
 
+    /// <summary>
+    /// The level's clock waits while the settings panel or the level map covers the board, as it
+    /// does while the window is minimised: time spent there is not time spent solving.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (pending != null || hero?.run is not { credit: null } run) return;
+        var ui = UIMain.inst;
+        if (ui == null || !(ui.levelsOpen || (ui.uiSetting?.isOpen ?? false))) return;
+        run.Wait(Time.deltaTime);
+        builtAt += Time.deltaTime;
+    }
+
     void InitUI()
     {
         if (hero != null) UIMain.inst?.InitUIMain(hero);

@@ -100,7 +100,9 @@ public sealed class LevelRun(int level, float startTime)
 {
     public int level { get; } = level;
     /// <summary>Game clock time at which the level was built.</summary>
-    public float startTime { get; } = startTime;
+    public float startTime { get; private set; } = startTime;
+    /// <summary>The clock waited this long (a panel over the board): the level's time leaves it out.</summary>
+    public void Wait(float seconds) => startTime += seconds;
     public bool hinted;
     public bool undone;
     /// <summary>The solve of this attempt has been credited; a second full board does not count twice.</summary>
