@@ -137,6 +137,29 @@ public class FrameAllocationTests
     }
 
     [Fact]
+    public void Drawing_the_solution_takes_every_tuft_of_path_grass_from_the_pool_stocked_at_the_load()
+    {
+        using var game = new BoardFixture(140); // 9×9, ten groups: fifty variants of path grass
+        var host = game.Host;
+        var pool = CEffectPools.Instance!;
+        int Free() => game.Board.grassPerfab.Values.Sum(t => pool.FreeCount(CEffectPools.ResourceId(t)));
+        var stocked = Free();
+        Assert.True(stocked >= game.Level.gridCount - 2 * game.Level.gridGroups.Count, $"{stocked} tufts stocked");
+        // The first solve makes the paths' stones; the second makes nothing at all.
+        foreach (var round in new[] { "first", "second" })
+        {
+            var objects = host.Scene.ObjectCount;
+            game.SolveByHints();
+            host.Step();
+            Assert.True(game.Board.checkGameFinish());
+            if (round == "first") Assert.Equal(stocked, Free() + game.Level.gridCount - 2 * game.Level.gridGroups.Count);
+            else Assert.Equal(objects, host.Scene.ObjectCount);
+            game.Load(140);
+            Assert.Equal(stocked, Free());
+        }
+    }
+
+    [Fact]
     public void Cutting_a_path_and_giving_it_back_allocates_nothing()
     {
         using var game = BoardRuleTests.Game();

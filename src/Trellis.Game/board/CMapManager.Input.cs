@@ -235,7 +235,7 @@ public sealed partial class CMapManager
         drawnGroup[c.no] = s.present ? s.group : -1;
     }
 
-    /// <summary>One grass piece of group <paramref name="g"/> on a cell: drawn at random, or the last one when put back from history.</summary>
+    /// <summary>One grass piece of group <paramref name="g"/> on a cell: dealt at the load on the solution's paths (else drawn at random), or the last one when put back from history.</summary>
     void GrowGrass(GridDataOne c, int g, bool restoring)
     {
         var look = grassLook[c.no];
@@ -244,7 +244,8 @@ public sealed partial class CMapManager
         if (restoring && look.group == g) (key, a, b) = (look.key, look.a, look.b);
         else
         {
-            key = Rand.Range(g * grassType, g * grassType + grassType);
+            var dealt = c.no < pathGrassKey.Length ? pathGrassKey[c.no] : -1;
+            key = dealt >= 0 && dealt / grassType == g ? dealt : Rand.Range(g * grassType, g * grassType + grassType);
             // In a corner of the cell: links run along the sides and the symbol sits in the middle.
             a = (Rand.value < 0.5f ? -1 : 1) * Rand.Range(0.34f, 0.4f);
             b = (Rand.value < 0.5f ? -1 : 1) * Rand.Range(0.34f, 0.4f);

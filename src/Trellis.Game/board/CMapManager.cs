@@ -171,7 +171,51 @@ public sealed partial class CMapManager : Component, IHudBoard
                 one.info0 = info;
             }
         }
+        DealPathGrass();
         StartTask(playAnimator());
+    }
+
+    // The path grass of each cell of the level's solution: group g's key, or −1 (an anchor, or no solution group).
+    int[] pathGrassKey = [];
+    readonly VariantDeck pathGrassDeck = new();
+
+    /// <summary>
+    /// Deals the grass of the solution's paths from a deck of each group's variants and fills the
+    /// pool with those pieces now, so drawing the paths takes every tuft from the pool: drawn at
+    /// random, a variant came up more often than ever before now and then, and the pool cloned one
+    /// in the middle of play. Grass off the solution's paths is drawn at random as before.
+    /// </summary>
+    void DealPathGrass()
+    {
+        var cells = xml!.gridMax * xml.gridMax;
+        if (pathGrassKey.Length != cells) pathGrassKey = new int[cells];
+        Array.Fill(pathGrassKey, -1);
+        Span<int> counts = stackalloc int[grassType];
+        for (int g = 0; g < xml.gridGroups.Count; g++)
+        {
+            var grids = xml.gridGroups[g].grids;
+            int grown = 0;
+            foreach (var n in grids) if (Cell(n) is { isAnchor: false }) grown++;
+            pathGrassDeck.Start(grassType, grown);
+            counts.Clear();
+            foreach (var n in grids)
+            {
+                if (Cell(n) is not { isAnchor: false } || pathGrassKey[n] >= 0) continue;
+                var v = pathGrassDeck.Draw();
+                pathGrassKey[n] = g * grassType + v;
+                counts[v]++;
+            }
+            for (int v = 0; v < grassType; v++)
+                if (grassPerfab.TryGetValue(g * grassType + v, out var template)) Stock(template, counts[v]);
+        }
+    }
+
+    /// <summary>Clones <paramref name="template"/> into the pool until <paramref name="count"/> wait there.</summary>
+    void Stock(SceneObject template, int count)
+    {
+        var id = ResId(template);
+        for (int free = Pool.FreeCount(id); free < count; free++)
+            GridInfo.On(SceneObject.Instantiate(template, Vector3.One, Quaternion.Identity), id).destory();
     }
 
     /// <summary>A group without its anchor or path piece could not be seen or drawn: said, never skipped.</summary>

@@ -62,6 +62,9 @@ public class CEffectPools : Component
         }
     }
 
+    /// <summary>How many returned clones of resource <paramref name="GID"/> wait in the pool.</summary>
+    public int FreeCount(int GID) => dictPools.TryGetValue(GID, out var pool) ? pool.transFormFree.Count : 0;
+
     Transform? GetTransFormFromPools(int GID) => dictPools.TryGetValue(GID, out var pool) ? pool.getOne() : null;
 
     public void InitPools() => dictPools = new();
