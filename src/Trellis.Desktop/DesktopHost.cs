@@ -233,7 +233,13 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
-        if (replay == null) rawButtons = RawButtons.TryOpen();
+        // Opened beside the window's last steps: a sound server can take tens of milliseconds to answer.
+        var audio = Task.Run(() =>
+        {
+            AlsaLog.Install();
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
         // From here the host writes to the scene (services, hooks): work begun on it beside the window ends first.
         foreach (var work in beforeScene) ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
         if (displayKey != null) KeepGlAnswer(glPath, displayKey, msaaAvailable, usedKnown ? known : null);
@@ -259,9 +265,7 @@ public sealed class DesktopHost : IDisposable
         // A still picture is kept and copied back only where the window is single-sampled.
         Renderer = new RaylibRenderer(Fonts) { FrameCache = options.FrameCache && !Multisampled };
 
-        AlsaLog.Install();
-        Raylib.InitAudioDevice();
-        audioOpen = Raylib.IsAudioDeviceReady();
+        audioOpen = audio.GetAwaiter().GetResult();
         if (!audioOpen) Log.Warn("no audio device; the game runs silent");
         else
         {
@@ -541,6 +545,8 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"first frame after {FirstFrameMilliseconds:F0} ms");
                 // Its driver was for the window's opening; closed only now, out of the first frame's way.
                 X11.CloseAsked();
+                // A click before the first frame has nothing to press.
+                if (replay == null) rawButtons = RawButtons.TryOpen();
             }
             if (RaylibLog.FatalReported) { Log.Error("raylib failed; stopping"); Quit(); return 1; }
             if (options.Frames is int n && frame >= n) break;
