@@ -17,8 +17,10 @@ internal sealed class BoardFixture : IDisposable
     public NetLiving Hero => Board.hero ?? throw new InvalidOperationException("no player");
     public levelXML Level => Board.xml ?? throw new InvalidOperationException("no level");
 
-    public BoardFixture(int? level = null, string language = "en-US", ulong seed = 7)
+    /// <param name="saveFiles">Files put in the data folder before the start (name, text).</param>
+    public BoardFixture(int? level = null, string language = "en-US", ulong seed = 7, (string name, string text)[]? saveFiles = null)
     {
+        foreach (var (name, text) in saveFiles ?? []) File.WriteAllText(System.IO.Path.Combine(saves, name), text);
         Host = content.Host(language);
         Host.Scene.Random.SetSeed(seed);
         Host.Scene.Paths.PersistentDir = saves;

@@ -117,6 +117,18 @@ public class ProgressStartupTests
         Assert.Empty(w.Root.startNotices);
     }
 
+    [Theory]
+    [InlineData("en-US", "Level progress was unreadable: kept as progress.json.bad", "Daily garden days were unreadable: kept as daily.json.bad")]
+    [InlineData("zh-CN", "关卡进度无法读取，已另存为 progress.json.bad", "每日花园记录无法读取，已另存为 daily.json.bad")]
+    public void Damaged_progress_and_day_files_are_told_on_screen_once_the_board_is_up(string language, string progress, string days)
+    {
+        using var g = new BoardFixture(language: language, saveFiles: [("progress.json", "{broken"), ("daily.json", "[1,2")]);
+        var shown = StateDump.Messages(g.Host.Scene);
+        Assert.Contains(progress, shown);
+        Assert.Contains(days, shown);
+        Assert.Empty(gameRoot.inst!.startNotices);
+    }
+
     [Fact]
     public void A_damaged_progress_file_is_kept_aside_the_player_is_told_and_the_record_is_untouched()
     {

@@ -104,7 +104,8 @@ public sealed partial class CMapManager
         if (initNumber <= 0 && !piecesMissing)
         {
             mapInited = true;
-            CGameMain.inst?.NextMission();
+            // The first level, and the start's notices (a progress or day file kept aside) over it.
+            CGameMain.inst?.InitMapFinish();
             Log.Info($"playable after {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms (frame {scene?.Clock.frameCount})");
         }
     }

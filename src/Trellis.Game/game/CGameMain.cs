@@ -38,7 +38,8 @@ public class CGameMain : Component
         NextMission();
         var root = gameRoot.inst;
         if (root == null) return;
-        foreach (var notice in root.startNotices) Fun.Msg(notice);
+        // Cards under the title, like the damaged save's: a floating message is gone before it is read.
+        foreach (var notice in root.startNotices) PlayerNotices.For(root).Show("start:" + notice, notice, SaveNotice.DamagedSeconds);
         root.startNotices.Clear();
     }
 
