@@ -8,24 +8,33 @@ using ETexture = Trellis.Engine.Texture2D;
 namespace Trellis.Desktop;
 
 /// <summary>
-/// The opaque part of the camera's picture, kept in an off-screen colour and depth buffer while
-/// everything it draws stays as it was. A still board, and most of all a garden in full flower
-/// (60,000 triangles, twice the bare board), made a software renderer shade every vertex again each
-/// frame although only the see-through clouds move; now the kept picture is copied back, depth
-/// included, and the see-through pieces are drawn over it as before.
+/// The still part of the camera's opaque picture, kept in an off-screen colour and depth buffer. A
+/// still board, and most of all a garden in full flower (60,000 triangles, twice the bare board),
+/// made a software renderer shade every vertex again each frame although only the see-through
+/// clouds moved; while a path is drawn or the garden grows, most of the board stands still too. The
+/// kept picture of the still pieces is copied back, depth included, and only the pieces that move
+/// (and the see-through ones) are drawn over it.
 /// </summary>
 /// <remarks>
-/// A frame is "the same" when the camera, the light, the screen size and every opaque batch (mesh
-/// and its revision, material, colour, texture and its revision, tiling, each instance's transform)
-/// equal the previous frame's; then the picture is copied, else drawn into the buffer and copied.
-/// Off in a multisampled window (a single-sampled picture cannot be copied into it).
+/// A batch (one mesh and material, all its instances) is still when it, its mesh's and texture's
+/// revisions, its colour, tiling and every instance's transform, and the camera, light and screen
+/// size, have stayed as they are for <see cref="StillAfter"/> frames. When the still batches are
+/// the ones kept, the picture is copied; when they are not, they are drawn into the buffer first
+/// (a frame that costs more), and the kept set follows them. Off in a multisampled window (a
+/// single-sampled picture cannot be copied into it).
 /// </remarks>
 sealed unsafe class OpaqueFrameCache : IDisposable
 {
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
     const int GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100;
 
-    struct Entry : IEquatable<Entry>
+    /// <summary>
+    /// Frames a batch must stay as it is before it joins the kept picture: one that changes now and
+    /// then (a path a cell every other frame) would otherwise have the picture drawn again each time.
+    /// </summary>
+    public const int StillAfter = 8;
+
+    internal struct Entry : IEquatable<Entry>
     {
         public EMesh Mesh;
         public int MeshRevision;
@@ -34,12 +43,19 @@ sealed unsafe class OpaqueFrameCache : IDisposable
         public ETexture? Texture;
         public int TextureRevision;
         public Vector4 Tiling;
-        public int Count;
 
         public readonly bool Equals(Entry o) =>
             ReferenceEquals(Mesh, o.Mesh) && MeshRevision == o.MeshRevision && ReferenceEquals(Material, o.Material)
             && Color.Equals(o.Color) && ReferenceEquals(Texture, o.Texture) && TextureRevision == o.TextureRevision
-            && Tiling == o.Tiling && Count == o.Count;
+            && Tiling == o.Tiling;
+    }
+
+    /// <summary>One batch as it was last described, and for how long it has stayed so.</summary>
+    internal sealed class Track
+    {
+        internal Entry last;
+        internal Matrix4x4[] places = new Matrix4x4[16];
+        internal int count, stillFrames, frame = -1, epoch = -1;
     }
 
     /// <summary>What every opaque batch shares: camera, light, clear colour, screen size.</summary>
@@ -55,31 +71,36 @@ sealed unsafe class OpaqueFrameCache : IDisposable
             && LightColor == o.LightColor && Ambient == o.Ambient && Clear.Equals(o.Clear) && Width == o.Width && Height == o.Height;
     }
 
-    Entry[] entries = new Entry[64], lastEntries = new Entry[64];
-    Matrix4x4[] transforms = new Matrix4x4[1024], lastTransforms = new Matrix4x4[1024];
-    int entryCount, lastEntryCount, transformCount, lastTransformCount;
-    View view, lastView;
-    bool hasLast;
-    // The buffer holds the picture of the last frame's batches.
+    Track?[] added = new Track?[64], layer = new Track?[64], keptLayer = new Track?[64];
+    bool[] inLayer = new bool[64];
+    int addedCount, layerCount, keptCount;
+    View view;
+    bool hasView;
+    // epoch is bumped when the view changes: every batch starts its count again.
+    int frame, epoch;
+    // The buffer holds the picture of keptLayer.
     bool kept;
     uint framebuffer, colour;
     int bufferWidth, bufferHeight;
     bool failed;
 
-    /// <summary>Frames answered from the kept picture since the last change (0: drawn).</summary>
+    /// <summary>Frames in a row whose whole opaque picture was copied (0 when something was drawn).</summary>
     public int CopiedFrames { get; private set; }
 
     /// <summary>Starts a frame's description.</summary>
     public void Begin(in View v)
     {
+        if (!hasView || !v.Equals(view)) epoch++;
         view = v;
-        entryCount = transformCount = 0;
+        hasView = true;
+        frame++;
+        addedCount = 0;
     }
 
-    public void Add(EMesh mesh, EMaterial material, ETexture? texture, Vector4 tiling, ReadOnlySpan<Matrix4x4> instances)
+    /// <summary>Describes the frame's next batch; <paramref name="track"/> stays with the batch from frame to frame.</summary>
+    public void Add(Track track, EMesh mesh, EMaterial material, ETexture? texture, Vector4 tiling, ReadOnlySpan<Matrix4x4> instances)
     {
-        if (entryCount == entries.Length) Array.Resize(ref entries, entryCount * 2);
-        entries[entryCount++] = new Entry
+        var e = new Entry
         {
             Mesh = mesh,
             MeshRevision = mesh.revision,
@@ -88,49 +109,79 @@ sealed unsafe class OpaqueFrameCache : IDisposable
             Texture = texture,
             TextureRevision = texture?.revision ?? 0,
             Tiling = tiling,
-            Count = instances.Length,
         };
-        if (transformCount + instances.Length > transforms.Length) Array.Resize(ref transforms, Math.Max(transforms.Length * 2, transformCount + instances.Length));
-        instances.CopyTo(transforms.AsSpan(transformCount));
-        transformCount += instances.Length;
+        bool same = track.frame == frame - 1 && track.epoch == epoch && track.last.Equals(e)
+            && instances.SequenceEqual(track.places.AsSpan(0, track.count));
+        if (same) track.stillFrames++;
+        else
+        {
+            track.stillFrames = 0;
+            track.last = e;
+            if (instances.Length > track.places.Length) Array.Resize(ref track.places, Math.Max(instances.Length, track.places.Length * 2));
+            instances.CopyTo(track.places);
+            track.count = instances.Length;
+        }
+        track.frame = frame;
+        track.epoch = epoch;
+        if (addedCount == added.Length)
+        {
+            Array.Resize(ref added, addedCount * 2);
+            Array.Resize(ref inLayer, addedCount * 2);
+            Array.Resize(ref layer, addedCount * 2);
+        }
+        added[addedCount++] = track;
     }
 
     /// <summary>What a described frame does with the kept picture.</summary>
     internal enum Use
     {
-        /// <summary>The picture changed: draw it into the window.</summary>
+        /// <summary>Nothing has stood still long enough: draw every batch into the window.</summary>
         Draw,
-        /// <summary>The picture stopped changing: draw it into the buffer and copy it (<see cref="BeginCapture"/>, <see cref="EndCapture"/>).</summary>
+        /// <summary>Draw the still batches (<see cref="InPicture"/>) into the buffer (<see cref="BeginCapture"/>, <see cref="EndCapture"/>), then the rest.</summary>
         Capture,
-        /// <summary>The kept picture shows this frame: copy it.</summary>
+        /// <summary>The kept picture shows the still batches: copy it, then draw the rest.</summary>
         Copy,
     }
 
-    /// <summary>Ends the description: whether the kept picture shows this frame.</summary>
+    /// <summary>Whether the <paramref name="index"/>-th batch described this frame belongs to the kept picture.</summary>
+    public bool InPicture(int index) => inLayer[index];
+
+    /// <summary>Ends the description: what to do with the kept picture.</summary>
     public Use End()
     {
-        bool same = hasLast && view.Equals(lastView)
-            && entries.AsSpan(0, entryCount).SequenceEqual(lastEntries.AsSpan(0, lastEntryCount))
-            && transforms.AsSpan(0, transformCount).SequenceEqual(lastTransforms.AsSpan(0, lastTransformCount));
-        int stale = lastEntryCount;
-        (entries, lastEntries) = (lastEntries, entries);
-        (transforms, lastTransforms) = (lastTransforms, transforms);
-        lastEntryCount = entryCount; lastTransformCount = transformCount; lastView = view;
-        hasLast = true;
-        // Drop the older frame's references, so its meshes and materials are not held.
-        Array.Clear(entries, 0, stale);
-        if (!same) { kept = false; CopiedFrames = 0; return Use.Draw; }
-        if (kept) { CopiedFrames++; return Use.Copy; }
+        layerCount = 0;
+        for (int i = 0; i < addedCount; i++)
+        {
+            inLayer[i] = added[i]!.stillFrames >= StillAfter;
+            if (inLayer[i]) layer[layerCount++] = added[i];
+        }
+        bool all = layerCount == addedCount;
+        // The tracks live in their batches: hold none here.
+        Array.Clear(added, 0, addedCount);
+        if (layerCount == 0) { Forget(); return Use.Draw; }
+        if (kept && layer.AsSpan(0, layerCount).SequenceEqual(keptLayer.AsSpan(0, keptCount)))
+        {
+            CopiedFrames = all ? CopiedFrames + 1 : 0;
+            Array.Clear(layer, 0, layerCount);
+            return Use.Copy;
+        }
+        kept = false;
+        CopiedFrames = 0;
+        if (layerCount > keptLayer.Length) Array.Resize(ref keptLayer, layer.Length);
+        Array.Clear(keptLayer, 0, keptCount);
+        layer.AsSpan(0, layerCount).CopyTo(keptLayer);
+        keptCount = layerCount;
+        Array.Clear(layer, 0, layerCount);
         return Use.Capture;
     }
 
-    /// <summary>Forgets the kept picture (a frame not described, another camera, the cache turned off).</summary>
+    /// <summary>Forgets the kept picture (a frame not described, another camera first, the cache turned off).</summary>
     public void Forget()
     {
-        kept = hasLast = false;
+        kept = false;
         CopiedFrames = 0;
-        Array.Clear(lastEntries, 0, lastEntryCount);
-        lastEntryCount = lastTransformCount = 0;
+        Array.Clear(keptLayer, 0, keptCount);
+        keptCount = 0;
     }
 
     /// <summary>
@@ -138,11 +189,11 @@ sealed unsafe class OpaqueFrameCache : IDisposable
     /// window) when there is no buffer.
     /// </summary>
     /// <remarks>
-    /// A changing frame is drawn straight into the window: drawing it into the buffer and copying
-    /// cost llvmpipe 1.5–2 ms more a frame at 540×960 (the copy waits for the buffer's picture, so
-    /// its rasterising no longer overlaps the rest of the frame). The price: llvmpipe rasterises a
-    /// window upside down, so a few hundred edge pixels (of half a million) come out a shade
-    /// different in the buffer, and change once when the picture stops or starts changing.
+    /// Only the kept set is drawn through the buffer, and only when it changes: drawing every frame
+    /// into the buffer and copying cost llvmpipe 1.5–2 ms more a frame at 540×960 (the copy waits
+    /// for the buffer's picture, so its rasterising no longer overlaps the rest of the frame). The
+    /// price: llvmpipe rasterises a window upside down, so a few hundred edge pixels (of half a
+    /// million) come out a shade different in the buffer, and change when a piece joins or leaves it.
     /// </remarks>
     public bool BeginCapture()
     {

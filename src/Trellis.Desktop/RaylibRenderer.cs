@@ -24,6 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int IdleFrames;
+        public readonly OpaqueFrameCache.Track Still = new();
     }
 
     struct Transparent
@@ -208,21 +209,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 var b = activeBatches[i];
                 var slot = b.Material.textures.TryGetValue(EMaterial.MainTex, out var s) ? s : null;
-                still.Add(b.Mesh, b.Material, slot?.texture, Tiling(slot), b.Transforms.AsSpan(0, b.Count));
+                still.Add(b.Still, b.Mesh, b.Material, slot?.texture, Tiling(slot), b.Transforms.AsSpan(0, b.Count));
             }
             use = still.End();
         }
-        if (use == OpaqueFrameCache.Use.Copy) still.Copy();
-        else
+        // The still batches come from the kept picture (copied, or drawn into it first); the rest
+        // are drawn over it.
+        bool fromPicture = use == OpaqueFrameCache.Use.Copy;
+        if (use == OpaqueFrameCache.Use.Capture && still.BeginCapture())
         {
-            bool capture = use == OpaqueFrameCache.Use.Capture && still.BeginCapture();
             for (int i = 0; i < activeBatches.Count; i++)
-            {
-                var b = activeBatches[i];
-                if (gpu.TryGetMesh(b.Mesh, out var gm)) DrawBatch(gm, b);
-            }
-            if (capture) still.EndCapture();
+                if (still.InPicture(i)) DrawBatch(activeBatches[i]);
+            still.EndCapture();
+            fromPicture = true;
         }
+        else if (fromPicture) still.Copy();
+        for (int i = 0; i < activeBatches.Count; i++)
+            if (!fromPicture || !still.InPicture(i)) DrawBatch(activeBatches[i]);
         for (int i = 0; i < activeBatches.Count; i++) activeBatches[i].Count = 0;
         activeBatches.Clear();
         PruneBatches();
@@ -248,8 +251,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawParticles(registry, cam);
     }
 
-    void DrawBatch(Raylib_cs.Mesh gm, Batch b)
+    void DrawBatch(Batch b)
     {
+        if (!gpu.TryGetMesh(b.Mesh, out var gm)) return;
         if (b.Count == 1)
         {
             Prepare(ref shader!.PlainMaterial, b.Material, instanced: false);

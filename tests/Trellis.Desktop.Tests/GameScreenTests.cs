@@ -161,14 +161,14 @@ public class GameScreenTests : IDisposable
     [DesktopFact]
     public void A_kept_still_picture_shows_what_drawing_every_frame_shows()
     {
-        // A still board (kept and copied), the first cells of a drag (drawn again), a still board
-        // mid-solve, and the garden holding under the complete card.
+        // A still board (kept and copied), the first cells of a drag and the last (the path drawn
+        // over the kept board), the garden growing and holding under the complete card.
         const int start = 100;
         var (text, lastUp, _) = SolveLevel1(start);
         int quit = lastUp + 110;
         var replay = Path.Combine(dir, "solve.txt");
         File.WriteAllText(replay, text + $"{quit} quit\n");
-        int[] frames = [start - 1, start + 4, lastUp - 1, lastUp + 100];
+        int[] frames = [start - 1, start + 4, lastUp - 1, lastUp + 15, lastUp + 100];
         var shots = new Dictionary<string, string[]>();
         var rows = new Dictionary<string, string[]>();
         foreach (var cache in new[] { "on", "off" })
@@ -182,9 +182,9 @@ public class GameScreenTests : IDisposable
             Assert.True(r.ExitCode == 0, r.Stderr);
             rows[cache] = File.ReadAllLines(stats);
         }
-        // The kept picture was used: a still frame sends the clouds only, not the board's meshes.
+        // The kept picture was used: a still frame sends the clouds only, a drag the path's pieces too.
         static int Triangles(string[] rows, int frame) => int.Parse(rows[frame].Split(',')[6]);
-        foreach (var f in new[] { start - 1, lastUp + 100 })
+        foreach (var f in new[] { start - 1, lastUp - 1, lastUp + 100 })
             Assert.True(Triangles(rows["on"], f) < Triangles(rows["off"], f) / 2, $"frame {f}: {Triangles(rows["on"], f)} triangles kept, {Triangles(rows["off"], f)} drawn");
         for (int i = 0; i < frames.Length; i++)
         {
