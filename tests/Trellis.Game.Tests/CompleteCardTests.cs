@@ -178,6 +178,21 @@ public class CompleteCardTests
     }
 
     [Theory]
+    [InlineData(150, "Best times together 2:30")]
+    [InlineData(149, "")] // level 1 solved without a time: no sum of the others passed off as the whole
+    [InlineData(1, "")]
+    public void The_ending_sums_the_best_times_only_when_every_level_has_one(int timed, string line)
+    {
+        using var f = new InterfaceFixture();
+        for (int k = 1; k <= 150; k++) f.hero.progress.Credit(k, 1f, perfect: false, reached: k);
+        f.hero.progress.Reconcile(150);
+        foreach (var (k, p) in f.hero.progress.Entries) if (k <= 150 - timed) p.bestTime = null;
+        f.hud.ShowEnding(f.hero.progress);
+        var end = f.hud.uiEnding!;
+        Assert.Equal(("All 150 levels solved", line), (end.txtTotals!.text, end.txtTime!.text));
+    }
+
+    [Theory]
     [InlineData(0f, "0:00")]
     [InlineData(59.9f, "0:59")]
     [InlineData(61f, "1:01")]

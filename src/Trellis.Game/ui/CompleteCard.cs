@@ -114,8 +114,12 @@ public class EndingCard : Component
         if (txtTotals != null) txtTotals.text = Language.GetLang(TotalsText, progress.SolvedCount);
         if (txtPerfect != null) txtPerfect.text = Language.GetLang(PerfectText, progress.PerfectCount);
         float total = 0;
-        foreach (var (_, p) in progress.Entries) total += p.bestTime ?? 0;
-        if (txtTime != null) txtTime.text = Language.GetLang(TimeLineText, CompleteCard.TimeText(total));
+        int timed = 0;
+        foreach (var (level, p) in progress.Entries)
+            if (p.solved && level >= 1 && level <= globalData.maxMission && p.bestTime is { } t) { total += t; timed++; }
+        // Levels solved without a time (progress rebuilt from the level reached) would make a sum of a
+        // few levels read as the whole garden's: the line shows only when every level has its time.
+        if (txtTime != null) txtTime.text = timed == progress.SolvedCount ? Language.GetLang(TimeLineText, CompleteCard.TimeText(total)) : "";
         if (txtThanks != null) txtThanks.text = Language.GetLang(ThanksText);
         if (txtMap != null) txtMap.text = Language.GetLang(CompleteCard.MapText);
         sceneObject.SetActive(true);
