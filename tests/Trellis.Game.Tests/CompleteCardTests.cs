@@ -178,6 +178,27 @@ public class CompleteCardTests
     }
 
     [Theory]
+    [InlineData("en", 540, 960)]
+    [InlineData("zh", 540, 960)]
+    [InlineData("en", 1280, 720)]
+    public void The_perfect_star_and_its_line_stand_in_the_middle_of_the_card(string lang, int w, int h)
+    {
+        using var f = new InterfaceFixture(lang, w, h);
+        f.hud.ShowComplete(new WinCredit(1, 8, true, true, true, 1, 2), null);
+        var card = f.hud.uiComplete!;
+        f.host.Run(card.cardDelay + 0.1f);
+        Assert.True(card.card!.activeInHierarchy);
+        var cardRect = card.card!.GetComponent<Engine.UIRect>()!.GetCanvasRect();
+        var star = card.perfectRow!.transform.Find("Star")!.sceneObject.GetComponent<Engine.UIRect>()!.GetCanvasRect();
+        var label = card.txtPerfect!;
+        var text = label.GetComponent<Engine.UIRect>()!.GetCanvasRect();
+        var share = lang == "zh" ? 1f : CompleteCard.LatinShare;
+        var textEnd = text.x + FitText.measure(label.text) * share * label.fontSize;
+        // As far in from the left edge as the line ends in from the right (it hung at the left before).
+        Assert.InRange((star.x - cardRect.x) - (cardRect.x + cardRect.width - textEnd), -2f, 2f);
+    }
+
+    [Theory]
     [InlineData(150, "Best times together 2:30")]
     [InlineData(149, "")] // level 1 solved without a time: no sum of the others passed off as the whole
     [InlineData(1, "")]

@@ -53,7 +53,11 @@ public class CompleteCard : Component
             var alone = (txtBest?.text.Length ?? 0) == 0 && !credit.perfect;
             timeRect.anchoredPosition = new System.Numerics.Vector2(timeRect.anchoredPosition.X, alone ? timeY.Value - AloneDrop : timeY.Value);
         }
-        if (txtPerfect != null) txtPerfect.text = Language.GetLang(PerfectText);
+        if (txtPerfect != null)
+        {
+            txtPerfect.text = Language.GetLang(PerfectText);
+            CentrePerfectRow();
+        }
         if (txtNext != null) txtNext.text = Language.GetLang(credit.level >= globalData.maxMission && credit.level != DailyGarden.EndlessId ? MapText : NextText);
         shownAt = Time.time;
         card?.SetActive(cardDelay <= 0);
@@ -61,6 +65,29 @@ public class CompleteCard : Component
     }
 
     public void Hide() => sceneObject.SetActive(false);
+
+    float? rowX;
+
+    /// <summary>
+    /// The star and its line stand in the middle of the card as one group, as the other lines do; the
+    /// row is wider than its text, which left the pair hanging at the left edge.
+    /// </summary>
+    void CentrePerfectRow()
+    {
+        if (perfectRow?.GetComponent<UIRect>() is not { } row || txtPerfect?.GetComponent<UIRect>() is not { } textRect) return;
+        rowX ??= row.anchoredPosition.X;
+        var text = txtPerfect.text;
+        var fit = txtPerfect.GetComponent<FitText>();
+        var box = textRect.size;
+        var size = fit != null ? FitText.SizeFor(text, box.X * fit.widthShare, box.Y * fit.heightShare, fit.minSize, fit.maxSize) : txtPerfect.fontSize;
+        // The measure is generous for Latin letters (as the caption pills take it); wide characters are exact.
+        var share = text.Any(c => c >= 0x2E80) ? 1f : LatinShare;
+        var used = row.size.X - box.X + FitText.measure(text) * share * size;
+        row.anchoredPosition = new System.Numerics.Vector2(rowX.Value + MathF.Max(0, row.size.X - used) / 2, row.anchoredPosition.Y);
+    }
+
+    /// <summary>Share of the default measure a Latin line really takes in the shipped font.</summary>
+    public const float LatinShare = 0.86f;
 
     protected override void OnFrame()
     {
