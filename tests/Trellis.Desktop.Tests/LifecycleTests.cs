@@ -130,11 +130,13 @@ public class LifecycleTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         using var game = new Running(["--log-level", "info", "--data-dir", dir], PlayerReady);
         var save = Path.Combine(dir, "ud.dat");
-        Assert.False(File.Exists(save));
+        // Another save may already have come (a focus change on a shared display): the signal's must follow it.
+        DateTime? before = File.Exists(save) ? File.GetLastWriteTimeUtc(save) : null;
         Assert.Equal(0, kill(game.Id, signal));
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains($"{name}: saving and quitting", game.Stderr);
         Assert.True(File.Exists(save), game.Stderr);
+        Assert.True(before == null || File.GetLastWriteTimeUtc(save) > before, "the record was not written again on the signal");
         var read = UserDataJson.Salvage(CChangeStr.jje(File.ReadAllText(save)));
         Assert.False(read.Damaged, string.Join("; ", read.Problems));
         Assert.True(File.Exists(Path.Combine(dir, ProgressFile.FileName)), game.Stderr);
