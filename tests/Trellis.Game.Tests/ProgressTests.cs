@@ -129,6 +129,23 @@ public class ProgressStartupTests
         Assert.Empty(gameRoot.inst!.startNotices);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(270, 360)]
+    public void The_notice_card_stands_under_the_level_s_title(int w, int h)
+    {
+        using var g = new BoardFixture(saveFiles: [("progress.json", "{broken")]);
+        g.Host.Platform.ScreenWidth = w;
+        g.Host.Platform.ScreenHeight = h;
+        g.Host.Steps(2);
+        var title = UIMain.inst!.GetComponent<HudLayout>()!.title!.GetScreenRect();
+        var card = Assert.Single(g.Host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Box).Rect;
+        Assert.True(card.y >= title.yMax, $"the card at {card.y} covers the title down to {title.yMax}");
+        Assert.True(card.yMax < h / 2f, "the card stays near the top");
+    }
+
     [Fact]
     public void A_damaged_progress_file_is_kept_aside_the_player_is_told_and_the_record_is_untouched()
     {

@@ -62,6 +62,10 @@ public class PlayerNotices : Component
         // The renderer wraps the text; the card is sized from a rough count of wrapped lines.
         float perLine = MathF.Max(8f, textW / (size * 0.5f));
         float x = (w - cardW) / 2f, y = MathF.Min(118f * scale, h * 0.2f);
+        // Under the level's title once the HUD has one: in a wide window the title reaches lower and the
+        // card covered its bottom.
+        if (UIMain.inst?.GetComponent<HudLayout>()?.title is { } title && title.sceneObject.activeInHierarchy)
+            y = MathF.Max(y, title.GetScreenRect().yMax + 6f * scale);
         foreach (var n in shown)
         {
             float textH = MathF.Ceiling(MathF.Max(1, n.Text.Length) / perLine + 0.3f) * lineH;
