@@ -8,7 +8,7 @@ namespace Trellis.Bench.Game;
 /// Start-up against a bare window, in one run: each round launches the bare window, the game with
 /// an empty data folder and the game with a data folder a previous start left behind, in turn, so
 /// the machine's load falls on all three alike. Prints medians (min–max) and the ratios to the bare
-/// window's first frame.
+/// window's first frame: of the medians, and round by round (each start ÷ the bare window of its round).
 /// </summary>
 /// <remarks>
 /// <c>startup [--runs N] [--game PATH]… [--frames F]</c>; PATH is the game's executable (default the
@@ -28,6 +28,8 @@ static partial class Startup
         public readonly string Name = name;
         public readonly List<double> First = new(), Playable = new();
         public readonly List<int> Frames = new();
+        /// <summary>Each round's first frame ÷ the bare window's of the same round: the machine's load changes between rounds, less within one.</summary>
+        public readonly List<double> Paired = new();
     }
 
     public static int Run(string[] args, string repo)
@@ -64,12 +66,13 @@ static partial class Startup
             }
             for (int r = 0; r < runs; r++)
             {
-                if (Launch(self, selfArgs) is { } b && FirstFrame().Match(b) is { Success: true } bm) bare.First.Add(Ms(bm));
+                double? bareRound = Launch(self, selfArgs) is { } b && FirstFrame().Match(b) is { Success: true } bm ? Ms(bm) : null;
+                if (bareRound is double br) bare.First.Add(br);
                 for (int g = 0; g < series.Count; g++)
                 {
                     var (game, kept, fresh, warm) = series[g];
-                    Record(fresh, Launch(game, GameArgs(Path.Combine(root, $"fresh{r}-{g}"), frames)));
-                    Record(warm, Launch(game, GameArgs(kept, frames, asked: false)));
+                    Record(fresh, Launch(game, GameArgs(Path.Combine(root, $"fresh{r}-{g}"), frames)), bareRound);
+                    Record(warm, Launch(game, GameArgs(kept, frames, asked: false)), bareRound);
                 }
             }
             Console.WriteLine($"{runs} rounds, load average {LoadAverage()}");
@@ -79,7 +82,8 @@ static partial class Startup
             foreach (var s in series.SelectMany(x => new[] { x.fresh, x.warm }))
             {
                 if (s.First.Count == 0) { Console.WriteLine($"{s.Name}: no first frame logged"); continue; }
-                Console.WriteLine($"{s.Name}: first frame {Figure(s.First)}, ×{Median(s.First) / bareMedian:F2} the bare window; " +
+                Console.WriteLine($"{s.Name}: first frame {Figure(s.First)}, ×{Median(s.First) / bareMedian:F2} the bare window " +
+                    $"(round by round ×{Median(s.Paired):F2}, {s.Paired.DefaultIfEmpty(double.NaN).Min():F2}–{s.Paired.DefaultIfEmpty(double.NaN).Max():F2}); " +
                     $"playable {Figure(s.Playable)} at frame {Median(s.Frames.Select(f => (double)f).ToList()):F0} ({s.Frames.DefaultIfEmpty().Min()}–{s.Frames.DefaultIfEmpty().Max()}), ×{Median(s.Playable) / bareMedian:F2}");
             }
             return 0;
@@ -92,10 +96,14 @@ static partial class Startup
         asked ? ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--log-level", "info", "--window", "540x960", "--data-dir", data]
               : ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--log-level", "info", "--data-dir", data];
 
-    static void Record(Series s, string? output)
+    static void Record(Series s, string? output, double? bareRound)
     {
         if (output == null) return;
-        if (FirstFrame().Match(output) is { Success: true } f) s.First.Add(Ms(f));
+        if (FirstFrame().Match(output) is { Success: true } f)
+        {
+            s.First.Add(Ms(f));
+            if (bareRound is double b) s.Paired.Add(Ms(f) / b);
+        }
         if (Playable().Match(output) is { Success: true } p)
         {
             s.Playable.Add(Ms(p));

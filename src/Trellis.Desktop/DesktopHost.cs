@@ -176,6 +176,17 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, the font and the audio device; false (with a log line) when no window can be had.</summary>
     public bool Open()
     {
+        // Made while the display is asked and the window opens.
+        var icon = Task.Run(() => AppIcon.Pixels(IconSize));
+        // Read, checked and rasterised meanwhile: only the upload waits for it.
+        var contentDir = options.ContentDir;
+        var fonts = Task.Run(() =>
+        {
+            var set = new FontSet(contentDir, check: contentCheck.GetAwaiter().GetResult());
+            set.Prepare();
+            return set;
+        });
+        _ = Task.Run(LoadDateData);
         RaylibLog.Install();
         // Without AlwaysRun raylib waits inside EndDrawing while the window is minimised, so the
         // loop never saw it: the game would neither pause nor save, and signals would wait too.
@@ -209,17 +220,6 @@ public sealed class DesktopHost : IDisposable
             FitWindow(screen, null);
         }
         Multisampled = multisample != false;
-        // Made while the window opens.
-        var icon = Task.Run(() => AppIcon.Pixels(IconSize));
-        // Read, checked and rasterised while the window opens: only the upload waits for it.
-        var contentDir = options.ContentDir;
-        var fonts = Task.Run(() =>
-        {
-            var set = new FontSet(contentDir, check: contentCheck.GetAwaiter().GetResult());
-            set.Prepare();
-            return set;
-        });
-        _ = Task.Run(LoadDateData);
         // A display that refuses the window after a kept answer said yes is asked in full next time.
         bool usedKnown = X11.UsedKnown;
         RaylibLog.WindowRefused = () => { if (usedKnown) GlAnswer.Forget(glPath); };
