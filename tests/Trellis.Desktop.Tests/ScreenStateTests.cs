@@ -9,6 +9,8 @@ public class ScreenStateTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
+    const string FirstMove = "Drag from a stone to its twin (same colour, same sign) and fill every square";
+
     static (float x, float y, float w, float h) Rect(JsonElement a) => (a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle(), a[3].GetSingle());
 
     static bool Overlap((float x, float y, float w, float h) a, (float x, float y, float w, float h) b) =>
@@ -38,7 +40,8 @@ public class ScreenStateTests : IDisposable
                 Assert.False(Overlap(board, rect), $"{size}: {name} {rect} covers the board {board}");
                 Assert.True(rect.x >= 0 && rect.y >= 0 && rect.x + rect.w <= ww + 1 && rect.y + rect.h <= wh + 1, $"{size}: {name} {rect} outside the window");
             }
-            Assert.Equal(0, st.GetProperty("messages").GetArrayLength());
+            // A new player's level 1 says what to do; nothing else is on screen.
+            Assert.All(st.GetProperty("messages").EnumerateArray(), m => Assert.Equal(FirstMove, m.GetString()));
         }
     }
 
@@ -51,7 +54,8 @@ public class ScreenStateTests : IDisposable
         var r = DisplayProbe.Run(["--lang", "en", "--frames", "30", "--fixed-dt", "0.05", "--dump-state", $"30:{state}", "--data-dir", Path.Combine(file, "data")], TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, r.Stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(state));
-        var message = Assert.Single(doc.RootElement.GetProperty("messages").EnumerateArray()).GetString();
+        var messages = doc.RootElement.GetProperty("messages").EnumerateArray().Select(m => m.GetString()).ToList();
+        var message = Assert.Single(messages, m => m != FirstMove);
         Assert.StartsWith($"Your progress cannot be saved: {file} is a file, not a folder.", message);
     }
 }

@@ -141,9 +141,11 @@ public class ProgressStartupTests
         g.Host.Platform.ScreenHeight = h;
         g.Host.Steps(2);
         var title = UIMain.inst!.GetComponent<HudLayout>()!.title!.GetScreenRect();
-        var card = Assert.Single(g.Host.Scene.Gui.Commands, c => c.Kind == GuiCommandKind.Box).Rect;
+        var cards = g.Host.Scene.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Box).Select(c => c.Rect).ToList();
+        Assert.NotEmpty(cards);
+        var card = cards[0];
         Assert.True(card.y >= title.yMax, $"the card at {card.y} covers the title down to {title.yMax}");
-        Assert.True(card.yMax < h / 2f, "the card stays near the top");
+        Assert.True(cards[^1].yMax < h * 0.6f, "the cards stay near the top");
     }
 
     [Fact]
@@ -224,5 +226,42 @@ public class WinCreditTests
         // The celebration ends on the next level in order, not the level reached.
         Assert.True(game.Host.StepUntil(() => game.Board.nowIdx != 1, 60 * 10));
         Assert.Equal(2, game.Board.nowIdx);
+    }
+}
+
+/// <summary>A new player's first level says what to do until the first path is down.</summary>
+public class FirstMoveTests
+{
+    const string Text = "Drag from a stone to its twin (same colour, same sign) and fill every square";
+
+    static bool Shown() => PlayerNotices.For(gameRoot.inst!).Texts.Contains(Text);
+
+    [Fact]
+    public void A_new_player_s_level_1_says_what_to_do_until_a_path_is_put_down()
+    {
+        using var g = new BoardFixture();
+        Assert.Equal(1, g.Board.nowIdx);
+        Assert.True(Shown());
+        // A press and release on a stone alone puts nothing down: the card stays.
+        g.Press(g.Solution(0)[0]);
+        g.Release();
+        Assert.True(Shown());
+        g.Drag(g.Solution(0));
+        Assert.False(Shown());
+        // A restart brings it back while nothing is solved; another level takes it away.
+        UIMain.inst!.onbtnRestart(null);
+        g.Settle();
+        Assert.True(Shown());
+        g.Load(2);
+        Assert.False(Shown());
+    }
+
+    [Fact]
+    public void A_player_with_a_solved_level_is_not_told_again()
+    {
+        using var g = new BoardFixture();
+        g.Hero.progress.Credit(1, 9, perfect: true, reached: 1);
+        g.Load(1);
+        Assert.False(Shown());
     }
 }

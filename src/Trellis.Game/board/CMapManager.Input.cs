@@ -134,6 +134,13 @@ public sealed partial class CMapManager
         GridPutDown();
     }
 
+    /// <summary>Some group's path reaches past its anchor (a tap on a stone alone does not).</summary>
+    bool APathIsDrawn()
+    {
+        foreach (var g in gridGroups) if (g.childs.Count > 1) return true;
+        return false;
+    }
+
     /// <summary>The release: the model commits the drawing, the pieces follow; a covered board is solved.</summary>
     void GridPutDown()
     {
@@ -141,6 +148,7 @@ public sealed partial class CMapManager
         if (model == null) return;
         model.Release();
         Sync(model.Change);
+        if (model.Change.committed && CGameMain.inst is { firstMoveShown: true } main && APathIsDrawn()) main.FirstPathDown();
         if (model.Change.committed && model.Change.solved) Solved();
     }
 

@@ -82,8 +82,36 @@ public class CGameMain : Component
         pending = null;
         UIMain.inst?.HideCelebration();
         UIMain.inst?.InitHintButton();
+        ShowFirstMove(level);
         // The celebration may end under an open map: the map marks the level now on the board.
         if (UIMain.inst is { levelsOpen: true } ui) ui.uiLevels!.Refresh();
+    }
+
+    public const int FirstMoveText = 1009;
+    public const string FirstMoveNotice = "first-move";
+    public const float FirstMoveSeconds = 30f;
+    public bool firstMoveShown { get; private set; }
+
+    /// <summary>
+    /// A player who has solved nothing yet meets level 1 with a card under the title saying what to
+    /// do; it goes with the first path put down, another level, or after half a minute.
+    /// </summary>
+    void ShowFirstMove(int level)
+    {
+        if (level == 1 && hero?.progress.SolvedCount == 0 && gameRoot.inst is { } root)
+        {
+            PlayerNotices.For(root).Show(FirstMoveNotice, Language.GetLang(FirstMoveText), FirstMoveSeconds);
+            firstMoveShown = true;
+        }
+        else FirstPathDown();
+    }
+
+    /// <summary>The player put a path down on the board: the first-move card has done its work.</summary>
+    public void FirstPathDown()
+    {
+        if (!firstMoveShown) return;
+        firstMoveShown = false;
+        if (gameRoot.inst is { } root) PlayerNotices.For(root).Clear(FirstMoveNotice);
     }
 
     /// <summary>
