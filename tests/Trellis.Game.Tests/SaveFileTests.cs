@@ -137,6 +137,9 @@ public class SaveFileTests
         Assert.Contains(told, notice);
         Assert.Contains("kept as " + bad, notice);
         Assert.Contains(log.Errors, l => l.Contains(bad));
+        // Each problem is logged once (the loader's line), not again by the player.
+        foreach (var problem in UserDataJson.Salvage(json).Problems)
+            Assert.Single(log.Errors, l => l.Contains(problem));
         // It goes by itself; the record is saved whole at the next save.
         w.Host.Run(SaveNotice.DamagedSeconds + 1);
         Assert.Empty(PlayerNotices.For(w.Root).Texts);

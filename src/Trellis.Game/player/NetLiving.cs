@@ -38,8 +38,8 @@ public class NetLiving : Net
         ObjPos = new SceneObject("npcPos");
         ObjPos.transform.SetParent(ObjRoot.transform, false);
 
+        // The loader has logged a damaged record's problems already, all in one line.
         var read = UserDataJson.Salvage(gameRoot.inst?.userDataText);
-        foreach (var problem in read.Problems) Log.Error("save: " + problem);
         if (read.Missing.Count > 0) Log.Warn($"save: {string.Join(", ", read.Missing.Select(m => $"\"{m}\""))} missing; read as 0");
         if (read.Record != null)
         {
