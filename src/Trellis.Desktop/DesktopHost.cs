@@ -340,8 +340,10 @@ public sealed class DesktopHost : IDisposable
         X11.CloseAsked();
     }
 
-    // Kept for the next start, with the renderer name from the window's own context.
-    // Written on a worker (the JSON writer's first use cost a first start ~10 ms); Dispose waits for it.
+    // Kept for the next start, with the renderer name from the window's own context. Written on a
+    // worker after the first frame: the JSON writer's first use cost a first start ~10 ms on the main
+    // thread, and on a worker beside the first frame it still held the scene's loading back 5-20 ms
+    // (both load types and compile code). Dispose waits for it (or writes it, without a frame).
     void KeepGlAnswer(string path, string key, bool multisample, GlAnswer? used)
     {
         var renderer = X11.CurrentRenderer() ?? X11.GlRenderer;
@@ -350,9 +352,10 @@ public sealed class DesktopHost : IDisposable
             Log.Info($"the OpenGL renderer is now \"{renderer}\" (it was \"{used.renderer}\"); multisampling follows it from the next start");
         X11.GlRenderer = renderer;
         var answer = new GlAnswer { display = key, multisample = multisample, renderer = renderer };
-        glAnswerWrite = Task.Run(() => answer.Write(path));
+        glAnswerToWrite = () => answer.Write(path);
     }
 
+    Action? glAnswerToWrite;
     Task? glAnswerWrite;
 
     /// <summary>The window size in use, after it was brought within what the monitor and the driver can show.</summary>
@@ -545,6 +548,8 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"first frame after {FirstFrameMilliseconds:F0} ms");
                 // Its driver was for the window's opening; closed only now, out of the first frame's way.
                 X11.CloseAsked();
+                if (glAnswerToWrite is { } write) glAnswerWrite = Task.Run(write);
+                glAnswerToWrite = null;
                 // A click before the first frame has nothing to press.
                 if (replay == null) rawButtons = RawButtons.TryOpen();
             }
@@ -833,6 +838,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        glAnswerToWrite?.Invoke();
+        glAnswerToWrite = null;
         glAnswerWrite?.Wait(TimeSpan.FromSeconds(2));
         rawButtons?.Dispose();
         rawButtons = null;
