@@ -146,6 +146,9 @@ public class ProgressStartupTests
         var card = cards[0];
         Assert.True(card.y >= title.yMax, $"the card at {card.y} covers the title down to {title.yMax}");
         Assert.True(cards[^1].yMax < h * 0.6f, "the cards stay near the top");
+        // The text keeps its size beside the HUD's in landscape as in portrait (17 on a 92-high title).
+        var text = g.Host.Scene.Gui.Commands.First(c => c.Kind == GuiCommandKind.Label && c.Rect.y >= card.y);
+        Assert.True(text.FontSize >= 0.17f * title.height, $"text {text.FontSize} beside a title {title.height} high");
     }
 
     [Fact]

@@ -56,16 +56,19 @@ public class PlayerNotices : Component
         if (shown.Count == 0) return;
         float w = Screen.width, h = Screen.height;
         float scale = MathF.Max(0.5f, MathF.Min(w / 540f, h / 960f));
+        // Once the HUD is up the cards take its scale (and stand under its title): a landscape window
+        // scales the interface from a wider box, and the cards' text was much smaller than the rest.
+        var title = UIMain.inst?.GetComponent<HudLayout>()?.title;
+        var titleRect = title != null && title.sceneObject.activeInHierarchy ? title.GetScreenRect() : (Rect?)null;
+        if (titleRect is { } tr && title!.sizeDelta.Y > 0) scale = MathF.Max(scale, tr.height / title.sizeDelta.Y);
         int size = (int)MathF.Round(17 * scale);
         float lineH = size * 1.25f, pad = 12f * scale;
         float cardW = MathF.Min(w - 16f, 520f * scale), textW = cardW - 2 * pad;
         // The renderer wraps the text; the card is sized from a rough count of wrapped lines.
         float perLine = MathF.Max(8f, textW / (size * 0.5f));
         float x = (w - cardW) / 2f, y = MathF.Min(118f * scale, h * 0.2f);
-        // Under the level's title once the HUD has one: in a wide window the title reaches lower and the
-        // card covered its bottom.
-        if (UIMain.inst?.GetComponent<HudLayout>()?.title is { } title && title.sceneObject.activeInHierarchy)
-            y = MathF.Max(y, title.GetScreenRect().yMax + 6f * scale);
+        // In a wide window the title reaches lower than the fixed place and the card covered its bottom.
+        if (titleRect is { } t) y = MathF.Max(y, t.yMax + 6f * scale);
         foreach (var n in shown)
         {
             float textH = MathF.Ceiling(MathF.Max(1, n.Text.Length) / perLine + 0.3f) * lineH;
