@@ -245,6 +245,14 @@ public class FirstMoveTests
         using var g = new BoardFixture();
         Assert.Equal(1, g.Board.nowIdx);
         Assert.True(Shown());
+        // It is about the board: not over the map or the settings, and back when they close.
+        UIMain.inst!.OpenLevels();
+        Assert.False(Shown());
+        UIMain.inst.CloseLevels();
+        UIMain.inst.onbtnSetup(null);
+        Assert.False(Shown());
+        UIMain.inst.uiSetting!.onbtnClose(null);
+        Assert.True(Shown());
         // A press and release on a stone alone puts nothing down: the card stays.
         g.Press(g.Solution(0)[0]);
         g.Release();
@@ -252,7 +260,7 @@ public class FirstMoveTests
         g.Drag(g.Solution(0));
         Assert.False(Shown());
         // A restart brings it back while nothing is solved; another level takes it away.
-        UIMain.inst!.onbtnRestart(null);
+        UIMain.inst.onbtnRestart(null);
         g.Settle();
         Assert.True(Shown());
         g.Load(2);

@@ -100,7 +100,7 @@ public class CGameMain : Component
     {
         if (level == 1 && hero?.progress.SolvedCount == 0 && gameRoot.inst is { } root)
         {
-            PlayerNotices.For(root).Show(FirstMoveNotice, Language.GetLang(FirstMoveText), FirstMoveSeconds);
+            PlayerNotices.For(root).Show(FirstMoveNotice, Language.GetLang(FirstMoveText), FirstMoveSeconds, boardOnly: true);
             firstMoveShown = true;
         }
         else FirstPathDown();

@@ -9,8 +9,8 @@ namespace Trellis.Game;
 /// </summary>
 public class PlayerNotices : Component
 {
-    /// <summary>A notice of a kind replaces the one shown before it.</summary>
-    public sealed record Notice(string Kind, string Text, float Until);
+    /// <summary>A notice of a kind replaces the one shown before it; a board-only one waits while the map or the settings cover the board.</summary>
+    public sealed record Notice(string Kind, string Text, float Until, bool BoardOnly = false);
 
     readonly List<Notice> shown = new();
 
@@ -18,7 +18,10 @@ public class PlayerNotices : Component
     public IReadOnlyList<Notice> Shown { get { Prune(); return shown; } }
 
     /// <summary>The texts on screen, for reports and tests.</summary>
-    public IEnumerable<string> Texts => Shown.Select(n => n.Text);
+    public IEnumerable<string> Texts => Shown.Where(n => !Hidden(n)).Select(n => n.Text);
+
+    /// <summary>A board-only notice (what to do on the board) is not shown over the map or the settings.</summary>
+    static bool Hidden(Notice n) => n.BoardOnly && UIMain.inst is { } ui && (ui.levelsOpen || (ui.uiSetting?.isOpen ?? false));
 
     /// <summary>The notices of the root (or, before there is one, of <paramref name="near"/>'s object).</summary>
     public static PlayerNotices For(Component near)
@@ -30,11 +33,11 @@ public class PlayerNotices : Component
     float Now => scene?.Clock.unscaledTime ?? 0f;
 
     /// <summary>Shows <paramref name="text"/>; with <paramref name="seconds"/> it goes by itself.</summary>
-    public void Show(string kind, string text, float? seconds = null)
+    public void Show(string kind, string text, float? seconds = null, bool boardOnly = false)
     {
         var until = seconds is float s ? Now + s : float.PositiveInfinity;
         int i = shown.FindIndex(n => n.Kind == kind);
-        var notice = new Notice(kind, text, until);
+        var notice = new Notice(kind, text, until, boardOnly);
         if (i >= 0) shown[i] = notice;
         else shown.Add(notice);
     }
@@ -71,6 +74,7 @@ public class PlayerNotices : Component
         if (titleRect is { } t) y = MathF.Max(y, t.yMax + 6f * scale);
         foreach (var n in shown)
         {
+            if (Hidden(n)) continue;
             float textH = MathF.Ceiling(MathF.Max(1, n.Text.Length) / perLine + 0.3f) * lineH;
             float cardH = textH + 2 * pad;
             if (y + cardH > h) break;
