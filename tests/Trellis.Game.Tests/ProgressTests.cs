@@ -268,6 +268,15 @@ public class FirstMoveTests
     }
 
     [Fact]
+    public void A_level_1_solved_by_hints_alone_takes_the_card_away()
+    {
+        using var g = new BoardFixture();
+        Assert.True(Shown());
+        g.SolveByHints();
+        Assert.False(Shown());
+    }
+
+    [Fact]
     public void A_player_with_a_solved_level_is_not_told_again()
     {
         using var g = new BoardFixture();

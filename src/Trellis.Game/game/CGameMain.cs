@@ -142,6 +142,7 @@ public class CGameMain : Component
             if (level is DailyGarden.LevelId or DailyGarden.EndlessId) DailyGarden.inst?.Solved(level);
         }
         run.credit = credit;
+        FirstPathDown(); // solved by hints: the card has nothing left to say
         pending = credit;
         gameRoot.inst?.SaveNow();
         Log.Info($"level {level} solved in {credit.seconds:0.0} s{(credit.perfect ? ", perfect" : "")}; level reached {credit.reachedBefore} → {hero.userData.lvNow}, saved");
