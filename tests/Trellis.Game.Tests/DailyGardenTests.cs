@@ -112,6 +112,11 @@ public class DailyGardenTests
         var drawn = g.Path(0).ToList();
         Assert.True(drawn.Count > 1);
 
+        // The map opens at the gardens' row (not at the table's level far below), then the button.
+        g.Hero.userData.lv = g.Hero.userData.lvNow = 140;
+        UIMain.inst!.OpenLevels();
+        g.Host.Steps(2);
+        Assert.Equal(0, UIMain.inst.uiLevels!.Scroll);
         Press();
         g.Host.Steps(3);
         Assert.False(gardens.Busy, "nothing grows again");

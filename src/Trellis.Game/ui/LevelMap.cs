@@ -120,7 +120,9 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
         Build();
         Refresh();
         Layout(force: true);
-        ScrollTo(hero.userData?.lv ?? 1);
+        // With a garden on the board the map opens at the gardens' row, where its button is.
+        if (DailyGarden.inst is { OnBoard: true } or { EndlessOnBoard: true }) SetScroll(0);
+        else ScrollTo(hero.userData?.lv ?? 1);
     }
 
     public void Close()
