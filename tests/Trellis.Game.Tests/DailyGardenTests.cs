@@ -90,9 +90,11 @@ public class DailyGardenTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_garden_s_button_goes_back_to_its_board_half_drawn_instead_of_growing_it_again(bool daily)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_garden_s_button_goes_back_to_its_board_half_drawn_instead_of_growing_it_again(bool daily, bool keys)
     {
         using var g = new BoardFixture(level: 1);
         var gardens = DailyGarden.inst!;
@@ -117,7 +119,15 @@ public class DailyGardenTests
         UIMain.inst!.OpenLevels();
         g.Host.Steps(2);
         Assert.Equal(0, UIMain.inst.uiLevels!.Scroll);
-        Press();
+        if (keys)
+        {
+            // The first arrow key starts on the garden's button, and Enter goes back to it.
+            g.Host.PressKey(Key.Down);
+            g.Host.Step();
+            Assert.Equal(daily ? LevelMap.DailyFocus : LevelMap.EndlessFocus, UIMain.inst.uiLevels.focus);
+            g.Host.PressKey(Key.Enter);
+        }
+        else Press();
         g.Host.Steps(3);
         Assert.False(gardens.Busy, "nothing grows again");
         Assert.False(UIMain.inst!.levelsOpen);

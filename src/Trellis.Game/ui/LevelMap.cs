@@ -416,6 +416,13 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public void MoveFocus(int dx, int dy)
     {
         if (tiles.Count == 0) return;
+        // The first press starts on what is on the board: with a garden there, its button.
+        if (focus == 0 && Gardens != null && DailyGarden.inst is { } gardens && (gardens.OnBoard || gardens.EndlessOnBoard))
+        {
+            focus = gardens.OnBoard ? DailyFocus : EndlessFocus;
+            SetScroll(0);
+            return;
+        }
         if (focus < 0 && Gardens != null)
         {
             // Daily over endless over the first row; left and right stay on the button.
