@@ -238,17 +238,15 @@ sealed unsafe class OpaqueFrameCache : IDisposable
         framebuffer = Rlgl.LoadFramebuffer();
         colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        // Depth is copied only between buffers of one format: the window's 24-bit depth, 8-bit
+        // stencil. rlgl makes depth buffers of the driver's choosing, so without our own GL calls
+        // (Linux only here) there is no buffer and every frame is drawn in full.
         uint depth = Gl.DepthStencil(framebuffer, width, height);
-        if (depth == 0)
-        {
-            depth = Rlgl.LoadTextureDepth(width, height, true);
-            Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        }
         bool ok = framebuffer != 0 && colour != 0 && depth != 0 && Rlgl.FramebufferComplete(framebuffer);
         Rlgl.DisableFramebuffer();
         if (!ok)
         {
-            Engine.Log.Warn("the still-frame buffer could not be made; every frame is drawn in full");
+            Engine.Log.Info("no buffer for the still part of the picture; every frame is drawn in full");
             Release();
             failed = true;
             return false;
