@@ -211,6 +211,12 @@ public class CompleteCardTests
         f.hud.ShowEnding(f.hero.progress);
         var end = f.hud.uiEnding!;
         Assert.Equal(("All 150 levels solved", line), (end.txtTotals!.text, end.txtTime!.text));
+        // Without the time line the thanks move up into the gap it leaves, and never onto the perfect line.
+        float Y(Engine.Label l) => l.GetComponent<Engine.UIRect>()!.anchoredPosition.Y;
+        var (perfect, time, thanks) = (Y(end.txtPerfect!), Y(end.txtTime), Y(end.txtThanks!));
+        if (line.Length > 0) Assert.True(thanks < time);
+        else Assert.InRange(thanks, time - 40f, time);
+        Assert.True(thanks < perfect - 40f);
     }
 
     [Theory]

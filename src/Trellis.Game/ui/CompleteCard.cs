@@ -128,6 +128,7 @@ public class EndingCard : Component
     public const int TitleText = 1401, TotalsText = 1402, TimeLineText = 1403, ThanksText = 1404, PerfectText = 1405;
 
     public bool isOpen => sceneObject.activeSelf;
+    float? thanksY;
 
     protected override void OnFirstRun()
     {
@@ -146,8 +147,16 @@ public class EndingCard : Component
             if (p.solved && level >= 1 && level <= globalData.maxMission && p.bestTime is { } t) { total += t; timed++; }
         // Levels solved without a time (progress rebuilt from the level reached) would make a sum of a
         // few levels read as the whole garden's: the line shows only when every level has its time.
-        if (txtTime != null) txtTime.text = timed == progress.SolvedCount ? Language.GetLang(TimeLineText, CompleteCard.TimeText(total)) : "";
+        var allTimed = timed == progress.SolvedCount;
+        if (txtTime != null) txtTime.text = allTimed ? Language.GetLang(TimeLineText, CompleteCard.TimeText(total)) : "";
         if (txtThanks != null) txtThanks.text = Language.GetLang(ThanksText);
+        // Without the time line the thanks come up halfway into its place, not below an empty band.
+        if (txtThanks?.GetComponent<UIRect>() is { } thanks && txtTime?.GetComponent<UIRect>() is { } time)
+        {
+            thanksY ??= thanks.anchoredPosition.Y;
+            var y = allTimed ? thanksY.Value : (thanksY.Value + time.anchoredPosition.Y) / 2;
+            thanks.anchoredPosition = new System.Numerics.Vector2(thanks.anchoredPosition.X, y);
+        }
         if (txtMap != null) txtMap.text = Language.GetLang(CompleteCard.MapText);
         sceneObject.SetActive(true);
     }
