@@ -34,8 +34,9 @@ public sealed class CommandLine
           --multisample on|off|auto
                                  4x multisampling; auto (the default) is off on a
                                  software OpenGL renderer, on elsewhere
-          --frame-cache on|off   keep the picture of a still board and copy it instead of
-                                 drawing it again (on by default; never with multisampling)
+          --frame-cache on|off   keep a picture of the board's still pieces and copy it
+                                 instead of drawing them again (on by default on Linux;
+                                 never with multisampling)
 
         Exit codes: 0 done, 1 failure (no window), 2 bad options,
         3 a requested screenshot was not written.
