@@ -7,6 +7,35 @@ public class VolumeSettingsTests
 {
     static float Param(AudioMixer? m, string name) { Assert.True(m!.GetFloat(name, out var v), name); return v; }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_volume_under_a_switch_that_is_off_is_drawn_faded(bool music)
+    {
+        using var game = new BoardFixture();
+        var ui = UIMain.inst!;
+        ui.onbtnSetup(null);
+        game.Host.Step();
+        var panel = ui.uiSetting!;
+        var slider = music ? panel.sliderMusic! : panel.sliderSound!;
+        var fill = slider.sceneObject.GetComponentsInChildren<Image>(true).Single(i => i.sceneObject.name == "Fill");
+        var bright = fill.color;
+        void Flip() { if (music) panel.onbtnMusic(null); else panel.onbtnSound(null); game.Host.Step(); }
+        Flip();
+        Assert.True(fill.color.a < bright.a * 0.6f, $"off: {fill.color}");
+        // The other volume keeps its look.
+        var other = (music ? panel.sliderSound! : panel.sliderMusic!).sceneObject.GetComponentsInChildren<Image>(true).Single(i => i.sceneObject.name == "Fill");
+        Assert.Equal(bright, other.color);
+        Flip();
+        Assert.Equal(bright, fill.color);
+        // Switched off before the panel opens, it opens faded.
+        Flip();
+        panel.onbtnClose(null);
+        ui.onbtnSetup(null);
+        game.Host.Step();
+        Assert.True(fill.color.a < bright.a * 0.6f);
+    }
+
     [Fact]
     public void Dragging_a_slider_sets_its_group_at_once_and_closing_the_panel_keeps_it_for_the_next_start()
     {

@@ -87,6 +87,19 @@ public class SettingUI : Component
         ShowPair(d.setupMusic, txtMusicOn, txtMusicOff);
         ShowPair(d.setupSound, txtSoundOn, txtSoundOff);
         ShowPair(d.setupVibrate, txtVibrateOn, txtVibrateOff);
+        DimVolume(sliderMusic, d.setupMusic != 1);
+        DimVolume(sliderSound, d.setupSound != 1);
+    }
+
+    readonly Dictionary<Slider, (Graphic graphic, Color color)[]> volumeLook = new();
+
+    /// <summary>A volume under a switch that is off is drawn faded (it still moves): a full bright bar read as sound playing.</summary>
+    void DimVolume(Slider? slider, bool off)
+    {
+        if (slider == null) return;
+        if (!volumeLook.TryGetValue(slider, out var look))
+            volumeLook[slider] = look = slider.sceneObject.GetComponentsInChildren<Graphic>(true).Select(g => (g, g.color)).ToArray();
+        foreach (var (g, c) in look) g.color = off ? c * UIMain.HintDimmed : c;
     }
 
     /// <summary>Height of the Vibration row, taken off the panel where it is not shown.</summary>
@@ -171,6 +184,7 @@ public class SettingUI : Component
         Cue(SoundCue.Click);
         value = Flip(value);
         ShowPair(value, on, off);
+        RefreshSwitches();
         switched?.Invoke(value == 1);
         gameRoot.inst?.OnSettingChanged(); // saves the record, so the value is in it by now
     }
