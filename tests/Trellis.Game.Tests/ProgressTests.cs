@@ -118,14 +118,15 @@ public class ProgressStartupTests
     }
 
     [Theory]
-    [InlineData("en-US", "Level progress was unreadable: kept as progress.json.bad", "Daily garden days were unreadable: kept as daily.json.bad")]
-    [InlineData("zh-CN", "关卡进度无法读取，已另存为 progress.json.bad", "每日花园记录无法读取，已另存为 daily.json.bad")]
-    public void Damaged_progress_and_day_files_are_told_on_screen_once_the_board_is_up(string language, string progress, string days)
+    [InlineData("en-US", "Level progress was unreadable: kept as progress.json.bad", "Daily garden days were unreadable: kept as daily.json.bad", "Settings were unreadable: kept as settings.json.bad")]
+    [InlineData("zh-CN", "关卡进度无法读取，已另存为 progress.json.bad", "每日花园记录无法读取，已另存为 daily.json.bad", "设置无法读取，已另存为 settings.json.bad")]
+    public void Damaged_progress_day_and_settings_files_are_told_on_screen_once_the_board_is_up(string language, string progress, string days, string settings)
     {
-        using var g = new BoardFixture(language: language, saveFiles: [("progress.json", "{broken"), ("daily.json", "[1,2")]);
+        using var g = new BoardFixture(language: language, saveFiles: [("progress.json", "{broken"), ("daily.json", "[1,2"), ("settings.json", "{nope")]);
         var shown = StateDump.Messages(g.Host.Scene);
         Assert.Contains(progress, shown);
         Assert.Contains(days, shown);
+        Assert.Contains(settings, shown);
         Assert.Empty(gameRoot.inst!.startNotices);
     }
 

@@ -18,6 +18,7 @@ public static class TextTables
         (1007, "Levels", "关卡"),
         (1008, "Undo", "撤销"),
         (1009, "Drag from a stone to its twin (same colour, same sign) and fill every square", "从一块石子拖到与它同色同符号的那一块，铺满每一格"),
+        (1010, "Settings were unreadable: kept as {0}", "设置无法读取，已另存为 {0}"),
         (1101, "Settings", "设置"),
         (1102, "Music", "音乐"),
         (1103, "Sound", "音效"),

@@ -10,10 +10,13 @@ public partial class gameRoot
 
     void LoadSettings(NetLiving hero)
     {
-        hero.settings = SettingsFile.Load(SettingsPath);
+        hero.settings = SettingsFile.Load(SettingsPath, out var damaged, out var keptAs);
+        if (damaged) startNotices.Add(Language.GetLang(SettingsDamagedText, Path.GetFileName(keptAs ?? SettingsFile.FileName + SaveFile.BadSuffix)));
         CSoundManager.Instance?.SetMusicVolume(hero.settings.musicVolume);
         CSoundManager.Instance?.SetSoundVolume(hero.settings.soundVolume);
     }
+
+    public const int SettingsDamagedText = 1010;
 
     /// <summary>Writes "settings.json" now; a failure is logged and the next save tries again.</summary>
     public void SaveSettings()

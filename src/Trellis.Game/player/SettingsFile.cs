@@ -27,8 +27,11 @@ public static class SettingsFile
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
-    public static PlayerSettings Load(string? path) =>
-        SaveFile.ReadBeside<PlayerSettings>(path, FileName, Parse, "default volumes used", out _, out _) ?? new PlayerSettings();
+    public static PlayerSettings Load(string? path) => Load(path, out _, out _);
+
+    /// <summary>As <see cref="Load(string?)"/>, saying whether the file was damaged and where it was kept.</summary>
+    public static PlayerSettings Load(string? path, out bool damaged, out string? keptAs) =>
+        SaveFile.ReadBeside<PlayerSettings>(path, FileName, Parse, "default volumes used", out damaged, out keptAs) ?? new PlayerSettings();
 
     /// <summary>The settings in <paramref name="json"/>, or null with the reason; volumes out of range are clamped.</summary>
     public static PlayerSettings? Parse(string json, out string? why)
