@@ -137,10 +137,14 @@ public sealed unsafe class FontSet : IDisposable
         if (f.Data != null) return true;
         if (f.Problem != null) return false;
         bool say = first && !f.Said;
+        // A face missing or unreadable is reported like a damaged one, so the player is told and a
+        // lost Chinese face turns the game to English (the built-in font draws Chinese as "?").
         if (!File.Exists(f.Path))
         {
             if (say) Log.Error($"font file \"{f.Path}\" is missing; drawing with raylib's default font");
             f.Said |= say;
+            f.Problem = "it is missing";
+            Report(f);
             return false;
         }
         // Read here, not by raylib: its fopen cannot open every path (non-ASCII names on Windows).
@@ -150,6 +154,8 @@ public sealed unsafe class FontSet : IDisposable
         {
             if (say) Log.Error($"font file \"{f.Path}\" cannot be read ({e.Message}); drawing with raylib's default font");
             f.Said |= say;
+            f.Problem = $"it cannot be read: {e.Message}";
+            Report(f);
             return false;
         }
         // The rasteriser trusts the file and crashes on a damaged one: it only sees a face that

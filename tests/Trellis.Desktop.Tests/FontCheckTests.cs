@@ -35,7 +35,8 @@ public class FontCheckTests : IDisposable
         }
         var path = Path.Combine(content, font);
         var bytes = File.ReadAllBytes(path);
-        File.WriteAllBytes(path, bytes[..(bytes.Length * percent / 100)]);
+        if (percent == 0) File.Delete(path);
+        else File.WriteAllBytes(path, bytes[..(bytes.Length * percent / 100)]);
         if (!withManifest) File.Delete(Path.Combine(content, Trellis.Engine.ContentManifest.FileName));
         return content;
     }
@@ -43,13 +44,17 @@ public class FontCheckTests : IDisposable
     [DesktopFact]
     public void A_cut_font_falls_back_with_a_message_instead_of_crashing()
     {
-        foreach (var (font, percent, manifest, lang) in new[] { (FontSet.LatinFile, 10, true, "en"), (FontSet.LatinFile, 30, false, "en"), (FontSet.CjkFile, 20, true, "zh") })
+        // Percent 0: the file is gone (without the manifest nothing else says so).
+        foreach (var (font, percent, manifest, lang) in new[] { (FontSet.LatinFile, 10, true, "en"), (FontSet.LatinFile, 30, false, "en"), (FontSet.CjkFile, 20, true, "zh"), (FontSet.CjkFile, 0, false, "zh") })
         {
             var content = DamagedCopy(font, percent, manifest);
-            var r = DisplayProbe.Run(["--frames", "30", "--fixed-dt", "0.05", "--content-dir", content, "--data-dir", Path.Combine(content, "data"), "--lang", lang], TimeSpan.FromSeconds(90));
+            var state = Path.Combine(content, "state.json");
+            var r = DisplayProbe.Run(["--frames", "30", "--fixed-dt", "0.05", "--content-dir", content, "--data-dir", Path.Combine(content, "data"), "--lang", lang, "--dump-state", $"30:{state}"], TimeSpan.FromSeconds(90));
             Assert.True(r.ExitCode == 0, $"{font} at {percent} %: exit {r.ExitCode}\n{r.Stderr}");
-            Assert.Contains($"{Path.GetFileName(font)}\" is damaged", r.Stderr);
+            Assert.Contains(percent == 0 ? $"{Path.GetFileName(font)}\" is missing" : $"{Path.GetFileName(font)}\" is damaged", r.Stderr);
             if (font == FontSet.CjkFile) Assert.Contains("the game is shown in English", r.Stderr);
+            // The player is told which file, on screen.
+            Assert.Contains(Path.GetFileName(font), File.ReadAllText(state));
         }
     }
 }

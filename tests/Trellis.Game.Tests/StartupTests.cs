@@ -269,15 +269,23 @@ public class SceneFileTests
         }
     }
 
-    [Fact]
-    public void A_missing_scene_file_is_logged_and_shown()
+    [Theory]
+    [InlineData("en-US", false, "Sorry, Trellis cannot go on")]
+    [InlineData("zh-CN", false, "抱歉，Trellis 无法继续")]
+    // Without the Chinese font the built-in one would draw the Chinese card as question marks.
+    [InlineData("zh-CN", true, "Sorry, Trellis cannot go on")]
+    public void A_missing_scene_file_is_logged_and_shown_in_the_system_s_language(string system, bool chineseFontLost, string title)
     {
         using var content = new TempContent();
-        var host = content.Host();
+        var host = content.Host(system);
+        var check = new ContentCheck(content.Dir);
+        if (chineseFontLost) check.FontFallbacks.Add(new FontFallback("fonts/DroidSansFallbackFull.ttf", "it is missing", Cjk: true));
+        host.Scene.SetService(check);
         using var log = Log.Capture();
         Assert.Null(SceneFile.Load(host.Scene));
         host.Step();
         Assert.Contains(log.Errors, e => e.Contains("\"scene.scene\""));
         Assert.Contains(host.Scene.Gui.Commands, c => c.Text.Contains("scene.scene"));
+        Assert.Contains(host.Scene.Gui.Commands, c => c.Text == title);
     }
 }

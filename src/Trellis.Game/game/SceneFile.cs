@@ -58,6 +58,8 @@ public static class SceneFile
         {
             if (template != null) return SceneObject.Instantiate(template);
             Log.Error($"scene file \"{FileName}\" could not be loaded: {problem}");
+            // No root will choose the language: the message must not come in the table's default (Chinese).
+            globalData.lang = gameRoot.LanguageBeforeStart(scene);
             var holder = new SceneObject("StartupError", scene);
             holder.AddComponent<StartupError>().messages.Add(StartupError.ContentFileText(FileName, problem));
             return null;

@@ -54,6 +54,13 @@ public partial class gameRoot : Component
         sceneObject.AddComponent<XMLRoot>().InitXml();
     }
 
+    /// <summary>
+    /// The language a message before the root's start is shown in: the system's, but English when the
+    /// Chinese font cannot be used (the built-in font has no Chinese characters).
+    /// </summary>
+    public static string LanguageBeforeStart(Scene scene) =>
+        scene.GetService<ContentCheck>()?.FontFallbacks.Any(f => f.Cjk) == true ? "en" : LanguageFor(scene.Platform.SystemLanguage);
+
     /// <summary>"zh" for any Chinese system language (zh, zh-CN, zh-Hans, zh-Hant, zh-TW, …), else "en".</summary>
     public static string LanguageFor(string? systemLanguage)
     {
