@@ -252,7 +252,7 @@ public static class Program
                 if (p.Meshes != null && cam != null)
                     (p.BareMedian, p.BareCpu, p.BareMax) = Bare(host, p.Meshes, cam, 300);
             var gl = Rlgl.GetVersion();
-            Console.WriteLine($"window {host.Platform.ScreenWidth}x{host.Platform.ScreenHeight}, level {level} ({board?.xml?.gridMax}x{board?.xml?.gridMax}), GL {gl}, renderer \"{X11.GlRenderer}\", multisample {(host.Multisampled ? "on" : "off")}, frame cache {(host.Renderer?.FrameCache == true ? "on" : "off")}");
+            Console.WriteLine($"window {host.Platform.ScreenWidth}x{host.Platform.ScreenHeight}, level {level} ({board?.xml?.gridMax}x{board?.xml?.gridMax}), GL {gl}, renderer \"{X11.GlRenderer}\", multisample {(host.Multisampled ? "on" : "off")}, frame cache {(host.Renderer?.FrameCacheInUse == true ? "on" : "off")}");
             if (holding.Meshes != null)
             {
                 Console.WriteLine($"the hold's middle frame (for --screenshot): {holdFrame}");

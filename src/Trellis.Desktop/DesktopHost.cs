@@ -262,8 +262,8 @@ public sealed class DesktopHost : IDisposable
         _ = Content;
         Fonts = fonts.GetAwaiter().GetResult();
         Fonts.Update();
-        // A still picture is kept and copied back only where the window is single-sampled.
-        Renderer = new RaylibRenderer(Fonts) { FrameCache = options.FrameCache && !Multisampled };
+        // The renderer keeps a still picture only where the window got single sampling (it checks).
+        Renderer = new RaylibRenderer(Fonts) { FrameCache = options.FrameCache };
 
         audioOpen = audio.GetAwaiter().GetResult();
         if (!audioOpen) Log.Warn("no audio device; the game runs silent");

@@ -84,6 +84,9 @@ sealed unsafe class OpaqueFrameCache : IDisposable
     int bufferWidth, bufferHeight;
     bool failed;
 
+    /// <summary>False once a buffer could not be made (or the window is unlike it): every frame is drawn in full.</summary>
+    public bool Usable => !failed;
+
     /// <summary>Frames in a row whose whole opaque picture was copied (0 when something was drawn).</summary>
     public int CopiedFrames { get; private set; }
 
@@ -235,6 +238,12 @@ sealed unsafe class OpaqueFrameCache : IDisposable
         if (framebuffer != 0 && width == bufferWidth && height == bufferHeight) return true;
         Release();
         if (width <= 0 || height <= 0) return false;
+        if (Gl.WindowUnlike() is { } why)
+        {
+            Engine.Log.Info($"no buffer for the still part of the picture ({why}); every frame is drawn in full");
+            failed = true;
+            return false;
+        }
         framebuffer = Rlgl.LoadFramebuffer();
         colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
@@ -276,6 +285,7 @@ static unsafe class Gl
     static delegate* unmanaged<uint, uint, int, int, void> renderbufferStorage;
     static delegate* unmanaged<uint, uint, uint, uint, void> framebufferRenderbuffer;
     static delegate* unmanaged<uint, uint, uint, int*, void> getAttachment;
+    static delegate* unmanaged<uint, int*, void> getIntegerv;
 
     static bool Load()
     {
@@ -284,14 +294,33 @@ static unsafe class Gl
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var lib) || !NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var gpa)) return false;
         var get = (delegate* unmanaged<byte*, IntPtr>)gpa;
         IntPtr P(string name) { var b = System.Text.Encoding.ASCII.GetBytes(name + "\0"); fixed (byte* p = b) return get(p); }
-        var g = P("glGenRenderbuffers"); var bnd = P("glBindRenderbuffer"); var st = P("glRenderbufferStorage"); var fr = P("glFramebufferRenderbuffer"); var ga = P("glGetFramebufferAttachmentParameteriv");
-        if (g == 0 || bnd == 0 || st == 0 || fr == 0 || ga == 0) return false;
+        var g = P("glGenRenderbuffers"); var bnd = P("glBindRenderbuffer"); var st = P("glRenderbufferStorage"); var fr = P("glFramebufferRenderbuffer"); var ga = P("glGetFramebufferAttachmentParameteriv"); var gi = P("glGetIntegerv");
+        if (g == 0 || bnd == 0 || st == 0 || fr == 0 || ga == 0 || gi == 0) return false;
         genRenderbuffers = (delegate* unmanaged<int, uint*, void>)g;
         bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)bnd;
         renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)st;
         framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)fr;
         getAttachment = (delegate* unmanaged<uint, uint, uint, int*, void>)ga;
+        getIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the window's own buffers are what a copy needs: single-sampled (whatever was asked,
+    /// a driver may force multisampling) with a 24-bit depth and 8-bit stencil buffer; else why not.
+    /// </summary>
+    public static string? WindowUnlike()
+    {
+        if (!Load()) return "no GL calls of our own here";
+        const uint Framebuffer = 0x8D40, Depth = 0x1801, Stencil = 0x1802, DepthSize = 0x8216, StencilSize = 0x8217, Samples = 0x80A9;
+        int samples = -1, depth = -1, stencil = -1;
+        Rlgl.DisableFramebuffer(); // the window's
+        getIntegerv(Samples, &samples);
+        getAttachment(Framebuffer, Depth, DepthSize, &depth);
+        getAttachment(Framebuffer, Stencil, StencilSize, &stencil);
+        if (samples != 0) return $"the window has {samples} samples a pixel";
+        if (depth != 24 || stencil != 8) return $"the window's depth is {depth} bits, its stencil {stencil}";
+        return null;
     }
 
     /// <summary>A 24-bit depth, 8-bit stencil buffer, as the window's own, attached to the framebuffer (0 when it cannot be).</summary>

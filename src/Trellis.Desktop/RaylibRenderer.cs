@@ -73,6 +73,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <see cref="OpaqueFrameCache"/>); only for a window that is not multisampled.
     /// </summary>
     public bool FrameCache { get; set; }
+    /// <summary>Whether the still picture is kept: asked for, and the window fit for it (known after the first still frame).</summary>
+    public bool FrameCacheInUse => FrameCache && still.Usable;
     /// <summary>Frames in a row whose opaque picture was copied, not drawn (0 when the last one was drawn).</summary>
     public int CopiedFrames => still.CopiedFrames;
 

@@ -195,6 +195,19 @@ public class GameScreenTests : IDisposable
         }
     }
 
+    [DesktopFact]
+    public void A_multisampled_window_draws_every_frame_in_full()
+    {
+        // A single-sampled picture copied into a multisampled window lost the still pieces' smoothing.
+        var stats = Path.Combine(dir, "stats.csv");
+        var r = DisplayProbe.Run(["--frames", "100", "--fixed-dt", "0.05", "--data-dir", dir, "--window", "540x960", "--multisample", "on",
+            "--frame-cache", "on", "--log-level", "info", "--frame-stats", stats], TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("samples a pixel); every frame is drawn in full", r.Stderr);
+        var triangles = int.Parse(File.ReadAllLines(stats)[99].Split(',')[6]);
+        Assert.True(triangles > 15000, $"frame 99 sent {triangles} triangles: the still board came from a copy");
+    }
+
     static int Differing(string a, string b)
     {
         var x = Raylib.LoadImage(a);

@@ -132,6 +132,8 @@ public class LifecycleTests : IDisposable
         var save = Path.Combine(dir, "ud.dat");
         // Another save may already have come (a focus change on a shared display): the signal's must follow it.
         DateTime? before = File.Exists(save) ? File.GetLastWriteTimeUtc(save) : null;
+        // File times tick in milliseconds: let the signal's save come clearly later.
+        if (before != null) Thread.Sleep(50);
         Assert.Equal(0, kill(game.Id, signal));
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains($"{name}: saving and quitting", game.Stderr);
