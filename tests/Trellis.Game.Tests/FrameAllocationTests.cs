@@ -122,15 +122,18 @@ public class FrameAllocationTests
         for (int k = 1; k <= progress.maxLevel; k++) progress.Credit(k, 20 + k / 7f, k % 2 == 0, k);
         root.SaveNow(); // the session's first save sizes the buffers it keeps
         host.Steps(600);
+        // As in Allocated: the least of up to three clean windows counts (the runtime now and then
+        // allocates once on this thread under load: 1,936 B in one CI run); a save's own garbage
+        // shows in every window.
         long bytes = -1;
-        for (int attempt = 0; attempt < 3 && bytes < 0; attempt++)
+        for (int attempt = 0; attempt < 3 && !(bytes >= 0 && bytes <= 3 * 128); attempt++)
         {
             // The interval runs out a second into the window.
             var due = host.Scene.Clock.unscaledTime - gameRoot.AutosaveInterval + 1f;
             root.saveTimeout = due;
             var (b, clean) = Window(300, () => host.Step());
             Assert.True(root.saveTimeout > due, "no autosave in the window");
-            if (clean) bytes = b;
+            if (clean) bytes = bytes < 0 ? b : Math.Min(bytes, b);
         }
         // Each file is opened through a SafeFileHandle (64 bytes); nothing else is made.
         Assert.InRange(bytes, 0, 3 * 128);
