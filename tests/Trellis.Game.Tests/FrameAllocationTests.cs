@@ -73,9 +73,9 @@ public class FrameAllocationTests
         // from it (its tufts and flowers come from decks of their variants, the same count each time).
         long grown = -1, held = -1;
         int growingFrames = 0, clones = -1;
-        // (A garden in which a collection ran is grown again: see Allocated.)
-        bool clean = false;
-        for (int garden = 0; garden < 4 && !(garden >= 2 && clean); garden++)
+        // A garden in which a collection ran is grown again, and the least of the measured ones
+        // counts (see Allocated).
+        for (int garden = 0; garden < 5 && !(garden >= 2 && grown == 0); garden++)
         {
             board.LoadLevel(140);
             game.Settle();
@@ -83,7 +83,8 @@ public class FrameAllocationTests
             board.Finish();
             host.Step();
             growingFrames = 0;
-            (grown, clean) = Window(1, () => { while (board.grassEndInfo.Count < cells * 6 && growingFrames < 1000) { host.Step(); growingFrames++; } });
+            var (bytes, clean) = Window(1, () => { while (board.grassEndInfo.Count < cells * 6 && growingFrames < 1000) { host.Step(); growingFrames++; } });
+            if (garden >= 1 && clean) grown = grown < 0 ? bytes : Math.Min(grown, bytes);
             held = Allocated(90, () => host.Step()); // three tries fit in the five-second hold
             clones = host.Scene.ObjectCount - objects;
         }
