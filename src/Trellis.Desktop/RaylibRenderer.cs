@@ -29,7 +29,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     struct Transparent
     {
-        public MeshRenderer Renderer;
+        public EMesh Mesh;
+        public EMaterial Material;
+        public Matrix4x4 World;
         public float Distance;
     }
 
@@ -69,14 +71,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     long drawTicks;
     public GpuCache Gpu => gpu;
     /// <summary>
-    /// Keeps the opaque picture while nothing in it changes and copies it back (see
-    /// <see cref="OpaqueFrameCache"/>); only for a window that is not multisampled.
+    /// Keeps a picture of the opaque batches that stand still and copies it back (see
+    /// <see cref="OpaqueFrameCache"/>), where the window allows it.
     /// </summary>
     public bool FrameCache { get; set; }
     /// <summary>Whether the still picture is kept: asked for, and the window fit for it (known after the first still frame).</summary>
     public bool FrameCacheInUse => FrameCache && still.Usable;
-    /// <summary>Frames in a row whose opaque picture was copied, not drawn (0 when the last one was drawn).</summary>
-    public int CopiedFrames => still.CopiedFrames;
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
@@ -188,7 +188,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             DrawnRenderers++;
             if (mat.transparent || mat.renderQueue >= EMaterial.TransparentQueue || mat.color.a < 1f)
             {
-                transparent.Add(new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(camPos, world.Translation) });
+                transparent.Add(new Transparent { Mesh = mesh, Material = mat, World = world, Distance = Vector3.DistanceSquared(camPos, world.Translation) });
                 continue;
             }
             var key = (mesh, mat);
@@ -238,11 +238,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparent.Count; i++)
             {
-                var r = transparent[i].Renderer;
-                if (!gpu.TryGetMesh(r.MeshSeenBy(cam, r.localToWorldMatrix)!, out var gm)) continue;
-                var m = r.sharedMaterial!;
-                Prepare(ref shader.PlainMaterial, m, instanced: false);
-                Raylib.DrawMesh(gm, shader.PlainMaterial, Matrix4x4.Transpose(r.localToWorldMatrix));
+                var t = transparent[i];
+                if (!gpu.TryGetMesh(t.Mesh, out var gm)) continue;
+                Prepare(ref shader.PlainMaterial, t.Material, instanced: false);
+                Raylib.DrawMesh(gm, shader.PlainMaterial, Matrix4x4.Transpose(t.World));
                 MeshDrawCalls++;
                 Triangles += gm.TriangleCount;
             }
