@@ -71,9 +71,9 @@ sealed unsafe class OpaqueFrameCache : IDisposable
             && LightColor == o.LightColor && Ambient == o.Ambient && Clear.Equals(o.Clear) && Width == o.Width && Height == o.Height;
     }
 
-    Track?[] added = new Track?[64], layer = new Track?[64], keptLayer = new Track?[64];
+    Track?[] added = new Track?[64], keptLayer = new Track?[64];
     bool[] inLayer = new bool[64];
-    int addedCount, layerCount, keptCount;
+    int addedCount, keptCount;
     View view;
     bool hasView;
     // epoch is bumped when the view changes: every batch starts its count again.
@@ -130,7 +130,6 @@ sealed unsafe class OpaqueFrameCache : IDisposable
         {
             Array.Resize(ref added, addedCount * 2);
             Array.Resize(ref inLayer, addedCount * 2);
-            Array.Resize(ref layer, addedCount * 2);
         }
         added[addedCount++] = track;
     }
@@ -152,30 +151,33 @@ sealed unsafe class OpaqueFrameCache : IDisposable
     /// <summary>Ends the description: what to do with the kept picture.</summary>
     public Use End()
     {
-        layerCount = 0;
+        // The still batches, in order, against the ones the buffer holds.
+        int still = 0;
+        bool asKept = kept;
         for (int i = 0; i < addedCount; i++)
         {
             inLayer[i] = added[i]!.stillFrames >= StillAfter;
-            if (inLayer[i]) layer[layerCount++] = added[i];
+            if (!inLayer[i]) continue;
+            asKept &= still < keptCount && ReferenceEquals(keptLayer[still], added[i]);
+            still++;
         }
-        bool all = layerCount == addedCount;
+        asKept &= still == keptCount;
+        var use = still == 0 ? Use.Draw : asKept ? Use.Copy : Use.Capture;
+        if (use == Use.Draw) Forget();
+        else if (use == Use.Copy) CopiedFrames = still == addedCount ? CopiedFrames + 1 : 0;
+        else
+        {
+            kept = false;
+            CopiedFrames = 0;
+            if (still > keptLayer.Length) Array.Resize(ref keptLayer, added.Length);
+            Array.Clear(keptLayer, 0, keptCount);
+            keptCount = 0;
+            for (int i = 0; i < addedCount; i++)
+                if (inLayer[i]) keptLayer[keptCount++] = added[i];
+        }
         // The tracks live in their batches: hold none here.
         Array.Clear(added, 0, addedCount);
-        if (layerCount == 0) { Forget(); return Use.Draw; }
-        if (kept && layer.AsSpan(0, layerCount).SequenceEqual(keptLayer.AsSpan(0, keptCount)))
-        {
-            CopiedFrames = all ? CopiedFrames + 1 : 0;
-            Array.Clear(layer, 0, layerCount);
-            return Use.Copy;
-        }
-        kept = false;
-        CopiedFrames = 0;
-        if (layerCount > keptLayer.Length) Array.Resize(ref keptLayer, layer.Length);
-        Array.Clear(keptLayer, 0, keptCount);
-        layer.AsSpan(0, layerCount).CopyTo(keptLayer);
-        keptCount = layerCount;
-        Array.Clear(layer, 0, layerCount);
-        return Use.Capture;
+        return use;
     }
 
     /// <summary>Forgets the kept picture (a frame not described, another camera first, the cache turned off).</summary>
@@ -216,7 +218,7 @@ sealed unsafe class OpaqueFrameCache : IDisposable
         Copy();
     }
 
-    /// <summary>The buffer now holds the last described frame.</summary>
+    /// <summary>The buffer now holds the picture of the batches kept at the last capture.</summary>
     internal void Kept() => kept = true;
 
     /// <summary>The kept picture, colour and depth, into the window.</summary>
@@ -276,7 +278,7 @@ sealed unsafe class OpaqueFrameCache : IDisposable
     public void Dispose() => Release();
 }
 
-/// <summary>The few GL calls rlgl does not offer, through libGL on Linux.</summary>
+/// <summary>The few GL calls rlgl does not offer, from libGL on Linux (<see cref="X11.GlProc"/>).</summary>
 static unsafe class Gl
 {
     static bool loaded;
@@ -291,10 +293,9 @@ static unsafe class Gl
     {
         if (loaded) return genRenderbuffers != null;
         loaded = true;
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var lib) || !NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var gpa)) return false;
-        var get = (delegate* unmanaged<byte*, IntPtr>)gpa;
-        IntPtr P(string name) { var b = System.Text.Encoding.ASCII.GetBytes(name + "\0"); fixed (byte* p = b) return get(p); }
-        var g = P("glGenRenderbuffers"); var bnd = P("glBindRenderbuffer"); var st = P("glRenderbufferStorage"); var fr = P("glFramebufferRenderbuffer"); var ga = P("glGetFramebufferAttachmentParameteriv"); var gi = P("glGetIntegerv");
+        if (!OperatingSystem.IsLinux()) return false;
+        var g = X11.GlProc("glGenRenderbuffers"); var bnd = X11.GlProc("glBindRenderbuffer"); var st = X11.GlProc("glRenderbufferStorage");
+        var fr = X11.GlProc("glFramebufferRenderbuffer"); var ga = X11.GlProc("glGetFramebufferAttachmentParameteriv"); var gi = X11.GlProc("glGetIntegerv");
         if (g == 0 || bnd == 0 || st == 0 || fr == 0 || ga == 0 || gi == 0) return false;
         genRenderbuffers = (delegate* unmanaged<int, uint*, void>)g;
         bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)bnd;

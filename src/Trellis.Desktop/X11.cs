@@ -315,6 +315,14 @@ public static unsafe class X11
         }
         finally { xFree(configs); }
     }
+    /// <summary>An OpenGL function of the driver, through libGL's glXGetProcAddressARB; zero where there is none.</summary>
+    public static IntPtr GlProc(string name)
+    {
+        if (libGL == IntPtr.Zero && !NativeLibrary.TryLoad("libGL.so.1", out libGL)) return IntPtr.Zero;
+        if (!NativeLibrary.TryGetExport(libGL, "glXGetProcAddressARB", out var proc)) return IntPtr.Zero;
+        fixed (byte* n = Utf8(name)) return ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)proc)(n);
+    }
+
     static byte[] Utf8(string s)
     {
         var b = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
